@@ -1,0 +1,2 @@
+namespace Beatfield.Platform;
+internal static class PlatformAssembly { }
