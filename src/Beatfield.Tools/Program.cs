@@ -20,6 +20,7 @@ public static class Program
             }
             return SongContentBuilder.Build(dir, Console.Out);
         }
+        if (args.Length == 1 && args[0] == "diag-charts") { Beatfield.Tools.Content.DiagCharts.Run(); return 0; }
         if (args.Length > 1 && args[0] == "diag") { Beatfield.Tools.Content.Diag.Run(args[1]); return 0; }
         Console.Error.WriteLine("usage: Beatfield.Tools <command> [options]");
         Console.Error.WriteLine("  build-content [--out DIR]   render the demo songs, previews and charts (default DIR: content)");

@@ -30,3 +30,30 @@ internal static class Diag
         }
     }
 }
+
+internal static class DiagCharts
+{
+    public static void Run()
+    {
+        foreach (var spec in SongLibrary.All)
+        {
+            var score = Arranger.Arrange(spec);
+            var audioMs = SongRenderer.LengthSamples(score) * 1000.0 / Dsp.SampleRate;
+            for (var d = 0; d < 3; d++)
+            {
+                var c = Charts.ChartBuilder.Build(score, d);
+                var s = c.Sequence;
+                var kinds = s.noteinfo.GroupBy(n => (n.type, n.ex)).Select(g => $"{g.Key.type}/{g.Key.ex}:{g.Count()}");
+                var fl = s.noteinfo.Where(n => n.type == 2).GroupBy(n => n.fli).OrderBy(g => g.Key).Select(g => $"{g.Key}:{g.Count()}");
+                Console.WriteLine(FormattableString.Invariant($"{spec.Code} d{d} lvl {c.Level} notes {s.defaultinfo.notes} avg {c.AverageNps:F2} peak {c.PeakNps:F2} [{string.Join(' ', kinds)}] fl[{string.Join(' ', fl)}]"));
+                foreach (var p in Charts.ChartCheck.Problems(s, audioMs).Take(8))
+                {
+                    Console.WriteLine("   ! " + p);
+                    var m = System.Text.RegularExpressions.Regex.Match(p, "at (\\d+)");
+                    if (m.Success) foreach (var n in s.noteinfo.Where(n => Math.Abs((int)n.tg - int.Parse(m.Groups[1].Value)) <= 240))
+                        Console.WriteLine(FormattableString.Invariant($"      tg {n.tg} type {n.type} ex {n.ex} g {n.gId}/{n.gPa} ({n.pos.X},{n.pos.Y}) fli {n.fli}"));
+                }
+            }
+        }
+    }
+}

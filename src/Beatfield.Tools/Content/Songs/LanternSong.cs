@@ -40,7 +40,7 @@ internal static class LanternSong
             new("Outro", SectionKind.Outro, 4, "Dmaj7 Gmaj7 Dmaj7 D",
                 new Groove(Kick: "x.......x.......|x.......x.......|x...............|x...............", Shaker: "o.o.o.o.o.o.o.o.|o.o.o.o.o.o.o.o.|................"),
                 Lead: new[] { "A5 - - - F#5 - - - | E5 - - - D5 - - - | F#5 - E5 - D5 - - - | D5 - - - - - - -" },
-                Bass: "R-------5-------|R-------5-------|R---------------", Arp: "0...2...1...3...", Level: 0.9f),
+                Bass: "R-------5-------|R-------5-------|R---------------", Arp: "0...2...1...3...", Crash: true, Level: 0.9f),
         },
         Sound: new SoundSet(Bass: Tone.SubBass, Lead: Tone.Kalimba, Pad: Tone.WarmPad, Arp: Tone.Bell, ArpOctave: 6,
             Reverb: 0.4, LeadEcho: 0.25, Sidechain: 0.12, KickHz: 120, KickDecay: 0.26, Keys: Tone.EPiano, BassGain: 0.55),
