@@ -80,6 +80,14 @@ public sealed class SongFiles
         return new DecodedAudio(left, right, reader.SampleRate);
     }
 
+    /// <summary>Paths of the committed charts, without decoding any audio.</summary>
+    public sealed class ChartDirectory
+    {
+        private readonly string music = Path.Combine(FindContentDir(), "Music");
+
+        public string Chart(string code, int difficulty) => Path.Combine(music, code, $"Enc_{code}_{difficulty}.seq");
+    }
+
     /// <summary>The repository's content folder (tests run from the build output below it).</summary>
     private static string FindContentDir()
     {
