@@ -6,7 +6,7 @@ namespace Beatfield.Tools.Content.Songs;
 internal static class SongRenderer
 {
     /// <summary>Loudness every song and preview is matched to (gated RMS, dBFS).</summary>
-    public const double TargetDb = -15.0;
+    public const double TargetDb = -16.0;
 
     /// <summary>Sample ceiling before encoding; leaves room for the codec's overshoot under -1 dBFS.</summary>
     public const double Ceiling = 0.70;
@@ -18,11 +18,11 @@ internal static class SongRenderer
 
     private static Voice Of(Part p, SoundSet s) => p switch
     {
-        Part.Kick => new(0.55 * s.KickGain, 0, 0.0, 0, false),
+        Part.Kick => new(0.52 * s.KickGain, 0, 0.0, 0, false),
         Part.Snare => new(0.58, 0.05, 0.35, 0, false),
         Part.Clap => new(0.75, -0.05, 0.35, 0, false),
-        Part.Hat => new(0.5, 0.3, 0.05, 0, false),
-        Part.OpenHat => new(0.3, 0.35, 0.1, 0, false),
+        Part.Hat => new(0.4, 0.3, 0.05, 0, false),
+        Part.OpenHat => new(0.24, 0.35, 0.1, 0, false),
         Part.Crash => new(0.5, -0.2, 0.2, 0, false),
         Part.Rim => new(0.45, -0.2, 0.35, 0, false),
         Part.Shaker => new(0.35, -0.35, 0.1, 0, false),
@@ -93,7 +93,7 @@ internal static class SongRenderer
 
     private static float[] Play(ScoreEvent e, double hold, SoundSet s, Rng rng) => e.Part switch
     {
-        Part.Kick => Drums.Kick(rng, e.Velocity, s.KickHz, 47, 0.032, s.KickDecay),
+        Part.Kick => Drums.Kick(rng, e.Velocity, s.KickHz, 52, 0.030, s.KickDecay * 0.7, click: 0.45),
         Part.Snare => Drums.Snare(rng, e.Velocity, s.SnareHz),
         Part.Clap => Drums.Clap(rng, e.Velocity),
         Part.Hat => Drums.Hat(rng, e.Velocity, 0.035),

@@ -26,10 +26,12 @@ internal static class Master
         return 10.0 * Math.Log10(kept.Average());
     }
 
+    /// <summary>Two-pole high-pass at 28 Hz: removes DC and the rumble under the kick that only
+    /// costs headroom.</summary>
     public static void RemoveDc(StereoBuffer buf)
     {
-        var hl = new OnePole(20);
-        var hr = new OnePole(20);
+        var hl = new Svf(28, 0.7);
+        var hr = new Svf(28, 0.7);
         for (var i = 0; i < buf.Length; i++)
         {
             buf.L[i] = (float)hl.Hp(buf.L[i]);
