@@ -12,6 +12,11 @@ public static class Program
             for (var i = 1; i < args.Length; i++)
             {
                 if (args[i] == "--out" && i + 1 < args.Length) dir = args[++i];
+                else if (args[i] == "--out")
+                {
+                    Console.Error.WriteLine("build-content: --out needs a folder");
+                    return 2;
+                }
                 else
                 {
                     Console.Error.WriteLine($"build-content: unknown option '{args[i]}'");

@@ -28,6 +28,9 @@ public static class SongContentBuilder
             return 1;
         }
         foreach (var r in reports) log.Write(r);
+        foreach (var e in MusicList(contentDir))
+            log.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{e.DispNum} {e.MCode}: \"{e.Title}\" / {e.Song}, {e.Bpm} BPM, levels {e.Normal}/{e.Hard}/{e.Master}, volume {e.IngameVolume:F1} %, preview {e.PreviewVolume:F1} %"));
         log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"build-content: {songs.Count} songs in {total.Elapsed.TotalSeconds:F1} s"));
         return 0;
     }

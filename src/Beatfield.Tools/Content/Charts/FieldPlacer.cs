@@ -166,12 +166,17 @@ internal sealed class FieldPlacer
     /// whichever side keeps it on the field.</summary>
     public Pos[] Slide(int from, int to, Pos head, int points, double stepDist)
     {
-        foreach (var radius in new[] { 2.0, 1.6, 2.6 })
+        // Carry on the hand's motion if the field allows, else set off towards the middle.
+        var toCentre = DirectionDeg(head, new Pos(4, 3));
+        foreach (var start in new[] { heading, toCentre + 50, toCentre - 50, toCentre })
         {
-            foreach (var side in new[] { 1, -1 })
+            foreach (var radius in new[] { 2.0, 1.6, 2.6 })
             {
-                var path = Arc(head, heading, side, radius, points, stepDist);
-                if (path.All(InBounds)) return Commit(from, to, head, path);
+                foreach (var side in new[] { 1, -1 })
+                {
+                    var path = Arc(head, start, side, radius, points, stepDist);
+                    if (path.All(InBounds)) return Commit(from, to, head, path);
+                }
             }
         }
         // A straight run towards the centre as the last resort; always on the field.
