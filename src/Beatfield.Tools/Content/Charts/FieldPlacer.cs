@@ -47,7 +47,8 @@ internal sealed class FieldPlacer
     /// <summary>Next note of the playing hand, or of the free hand during a hold.</summary>
     public Pos Single(int tick, double gapBeats, int midi, bool freeHand)
     {
-        var activeHolds = holds.Where(h => tick >= h.from - 240 && tick <= h.to + 240).ToList();
+        // Holds still running; once one ends its hand is free again and carries on from its end.
+        var activeHolds = holds.Where(h => tick >= h.from - 240 && tick < h.to).ToList();
         var from = freeHand && activeHolds.Count > 0
             ? otherHand ?? Mirror(activeHolds[0].points[0])
             : cursor;
