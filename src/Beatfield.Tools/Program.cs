@@ -25,6 +25,7 @@ public static class Program
             }
             return SongContentBuilder.Build(dir, Console.Out);
         }
+        if (args.Length == 2 && args[0] == "diag-wet") { Beatfield.Tools.Content.DiagWet.Run(args[1]); return 0; }
         if (args.Length == 2 && args[0] == "diag-parts") { Beatfield.Tools.Content.DiagBands.Parts(args[1]); return 0; }
         if (args.Length == 2 && args[0] == "diag-bands") { Beatfield.Tools.Content.DiagBands.Run(args[1]); return 0; }
         if (args.Length == 3 && args[0] == "diag-spec") { Beatfield.Tools.Content.DiagPng.Spectrogram(args[1], args[2]); return 0; }

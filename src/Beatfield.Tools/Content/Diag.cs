@@ -226,3 +226,21 @@ internal static class DiagBands
         return string.Join(" ", bands.Take(10).Select((b, i) => FormattableString.Invariant($"{31.25 * Math.Pow(2, i),5:F0}:{10 * Math.Log10(b / tot + 1e-12),6:F1}")));
     }
 }
+
+internal static class DiagWet
+{
+    public static void Run(string code)
+    {
+        var spec = SongLibrary.All.First(s => s.Code == code);
+        var score = Arranger.Arrange(spec);
+        var len = Math.Min(SongRenderer.LengthSamples(score), 44100 * 50);
+        var full = SongRenderer.Mix(score, len);
+        var dryScore = Arranger.Arrange(spec with { Sound = spec.Sound with { Reverb = 0, LeadEcho = 0 } });
+        var dry = SongRenderer.Mix(dryScore, len);
+        var wet = new StereoBuffer(len);
+        for (var i = 0; i < len; i++) { wet.L[i] = full.L[i] - dry.L[i]; wet.R[i] = full.R[i] - dry.R[i]; }
+        var corr = 0.0; var el = 0.0; var er = 0.0;
+        for (var i = 0; i < len; i++) { corr += full.L[i] * full.R[i]; el += full.L[i] * full.L[i]; er += full.R[i] * full.R[i]; }
+        Console.WriteLine(FormattableString.Invariant($"{code}: wet {Master.GatedRmsDb(wet.L, wet.R) - Master.GatedRmsDb(dry.L, dry.R):F1} dB vs dry; L/R correlation {corr / Math.Sqrt(el * er):F2}"));
+    }
+}

@@ -12,6 +12,9 @@ internal static class SongRenderer
     public const double Ceiling = 0.70;
 
     public const double TailSeconds = 3.2;
+
+    /// <summary>Scale of every reverb send (the song's and the voice's amounts multiply it).</summary>
+    private const double ReverbSend = 5.6;
     public const double SilenceSeconds = 0.4;
 
     private sealed record Voice(double Gain, double Pan, double Reverb, double Echo, bool Ducked);
@@ -31,7 +34,7 @@ internal static class SongRenderer
         Part.Pad => new(0.5, 0, 0.45, 0, true),
         Part.Keys => new(0.45, 0, 0.35, 0, true),
         Part.Arp => new(0.55, 0, 0.3, 0.25, true),
-        Part.Lead => new(0.66, 0, 0.3, s.LeadEcho, false),
+        Part.Lead => new(0.6, 0, 0.3, s.LeadEcho, false),
         _ => throw new ArgumentOutOfRangeException(nameof(p)),
     };
 
@@ -43,7 +46,7 @@ internal static class SongRenderer
     public static StereoBuffer Render(Score score)
     {
         var mix = Mix(score, LengthSamples(score));
-        Master.RemoveDc(mix);
+        Master.Shape(mix);
         var silent = (int)(SilenceSeconds * Dsp.SampleRate);
         var body = mix.Slice(0, mix.Length - silent);
         Master.Fade(body, 0, 1.2);
@@ -73,11 +76,20 @@ internal static class SongRenderer
             var noteRng = new Rng(rng.NextULong());
             var buf = Play(e, hold, sound, noteRng);
             var pan = v.Pan;
-            if (e.Part == Part.Arp) pan = (arpFlip = !arpFlip) ? 0.35 : -0.35;
-            if (e.Part == Part.Pad) pan = (padIndex++ % 3 - 1) * 0.5;
+            if (e.Part == Part.Arp) pan = (arpFlip = !arpFlip) ? 0.5 : -0.5;
+            if (e.Part == Part.Pad) pan = (padIndex++ % 3 - 1) * 0.75;
             if (e.Part == Part.Tom) pan = (e.Midi - 51) * 0.08;
+            if (e.Part == Part.Crash)
+            {
+                // Two washes of their own noise, one each side: a cymbal should be wide.
+                var other = Play(e, hold, sound, new Rng(noteRng.NextULong()));
+                dry.AddMono(start, other, v.Gain * 0.7, 0.7);
+                dry.AddMono(start, buf, v.Gain * 0.7, -0.7);
+                reverbSend.AddMono(start, buf, v.Gain * v.Reverb * sound.Reverb * ReverbSend, 0);
+                continue;
+            }
             (v.Ducked ? ducked : dry).AddMono(start, buf, v.Gain, pan);
-            if (v.Reverb > 0) reverbSend.AddMono(start, buf, v.Gain * v.Reverb * sound.Reverb * 4, pan);
+            if (v.Reverb > 0) reverbSend.AddMono(start, buf, v.Gain * v.Reverb * sound.Reverb * ReverbSend, pan);
             if (v.Echo > 0) echoSend.AddMono(start, buf, v.Gain * v.Echo, pan);
         }
         ApplySidechain(score, ducked, sound.Sidechain);
