@@ -25,13 +25,6 @@ public static class Program
             }
             return SongContentBuilder.Build(dir, Console.Out);
         }
-        if (args.Length == 2 && args[0] == "diag-wet") { Beatfield.Tools.Content.DiagWet.Run(args[1]); return 0; }
-        if (args.Length == 2 && args[0] == "diag-parts") { Beatfield.Tools.Content.DiagBands.Parts(args[1]); return 0; }
-        if (args.Length == 2 && args[0] == "diag-bands") { Beatfield.Tools.Content.DiagBands.Run(args[1]); return 0; }
-        if (args.Length == 3 && args[0] == "diag-spec") { Beatfield.Tools.Content.DiagPng.Spectrogram(args[1], args[2]); return 0; }
-        if (args.Length == 6 && args[0] == "diag-map") { Beatfield.Tools.Content.DiagPng.ChartMap(args[1], int.Parse(args[2]), int.Parse(args[3]), int.Parse(args[4]), args[5]); return 0; }
-        if (args.Length == 1 && args[0] == "diag-charts") { Beatfield.Tools.Content.DiagCharts.Run(); return 0; }
-        if (args.Length > 1 && args[0] == "diag") { Beatfield.Tools.Content.Diag.Run(args[1]); return 0; }
         Console.Error.WriteLine("usage: Beatfield.Tools <command> [options]");
         Console.Error.WriteLine("  build-content [--out DIR]   render the demo songs, previews and charts (default DIR: content)");
         return 2;
