@@ -63,6 +63,13 @@ public sealed class DesktopHost
             var game = GameWiring.Start(engine, options);
             exitCode = Loop(engine, renderer, game, clockLog, clock, log);
         }
+        catch (Exception e)
+        {
+            // the engine catches what a component throws; this is the host or the game's set-up failing
+            log.Error($"stopped by {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            Console.Error.WriteLine($"Beatfield: {e.Message}");
+            exitCode = 1;
+        }
         finally
         {
             clockLog?.Dispose();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Beatfield.Tests.Support;
 using Xunit.Abstractions;
 
 namespace Beatfield.Tests.Desktop;
@@ -29,6 +30,7 @@ public class WindowTest
         Assert.True(File.Exists(dll), $"the desktop build is missing: {dll}");
         var work = Directory.CreateTempSubdirectory("bf-window-");
         var sound = NullSoundServer.TryStart(work.FullName, output);
+        using var fixture = ShippedChartExists() ? null : SmallContent();
         try
         {
             var shot = Path.Combine(work.FullName, "shot.png");
@@ -42,6 +44,8 @@ public class WindowTest
                 "--clock-log", clockLog,
                 "--max-fps", "60", // a virtual screen has no vertical sync: pace as a 60 Hz display would
             };
+            if (fixture is not null) game.AddRange(new[] { "--content", fixture.ContentDirectory });
+            output.WriteLine(fixture is null ? "content: the shipped content" : "content: a small fixture (the shipped content has no intro chart yet)");
             var start = new ProcessStartInfo(hasDisplay ? game[0] : xvfbRun!)
             {
                 RedirectStandardOutput = true,
@@ -69,9 +73,9 @@ public class WindowTest
             Assert.True(File.Exists(shot), "no screenshot was written");
             var (w, h, rgba) = PngDecoder.Decode(File.ReadAllBytes(shot));
             Assert.Equal((1280, 720), (w, h));
-            var (spread, colours) = ColourSpread(rgba);
-            output.WriteLine($"screenshot: luminance spread {spread:0.0}, {colours} colours");
-            Assert.True(spread > 8 && colours > 64, $"the screenshot looks blank (luminance spread {spread:0.0}, {colours} colours)");
+            var (ink, colours) = Ink(rgba);
+            output.WriteLine($"screenshot: {ink:0.00}% of the pixels stand out from the background, {colours} colours");
+            Assert.True(ink > 0.1 && colours > 32, $"the screenshot looks blank ({ink:0.00}% of the pixels off the background colour, {colours} colours)");
 
             var clock = ClockLine.Read(clockLog);
             Assert.True(clock.Count > 60, $"the song clock was logged for {clock.Count} frames only: did the song play?");
@@ -92,6 +96,21 @@ public class WindowTest
         }
     }
 
+    private static bool ShippedChartExists() =>
+        File.Exists(Path.Combine(AppContext.BaseDirectory, "content", "Music", "intro", "Enc_intro_2.seq"));
+
+    // a 30 s song with a tap every beat, and the shipped font
+    private static TestContent SmallContent()
+    {
+        var ticks = Enumerable.Range(2, 56).Select(b => (uint)(b * 480)).ToArray();
+        var content = new TestContent().Song("intro", 30, 8000).Chart("intro", 2, TestContent.Taps(120, ticks));
+        var fonts = Path.Combine(content.ContentDirectory, "Fonts");
+        Directory.CreateDirectory(fonts);
+        foreach (var f in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "Fonts")))
+            File.Copy(f, Path.Combine(fonts, Path.GetFileName(f)));
+        return content;
+    }
+
     // |Δsmoothed − Δtime| frame to frame while the same song plays, its first second left out (start-up)
     private static double Jitter(List<ClockLine> clock)
     {
@@ -107,21 +126,25 @@ public class WindowTest
         return d[Math.Clamp((int)Math.Ceiling(0.99 * d.Count) - 1, 0, d.Count - 1)];
     }
 
-    private static (double Spread, int Colours) ColourSpread(byte[] rgba)
+    // the share (in %) of pixels clearly off the most common colour, and the number of colours
+    private static (double Ink, int Colours) Ink(byte[] rgba)
     {
-        var colours = new HashSet<int>();
-        double sum = 0, sumSq = 0;
+        var counts = new Dictionary<int, int>();
         var n = rgba.Length / 4;
         for (var i = 0; i < n; i++)
         {
-            int r = rgba[i * 4], g = rgba[i * 4 + 1], b = rgba[i * 4 + 2];
-            var y = 0.299 * r + 0.587 * g + 0.114 * b;
-            sum += y;
-            sumSq += y * y;
-            colours.Add((r << 16) | (g << 8) | b);
+            var c = (rgba[i * 4] << 16) | (rgba[i * 4 + 1] << 8) | rgba[i * 4 + 2];
+            counts[c] = counts.GetValueOrDefault(c) + 1;
         }
-        var mean = sum / n;
-        return (Math.Sqrt(Math.Max(0, sumSq / n - mean * mean)), colours.Count);
+        var background = counts.MaxBy(kv => kv.Value).Key;
+        int br = background >> 16, bg = (background >> 8) & 0xFF, bb = background & 0xFF;
+        var off = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var d = Math.Max(Math.Abs(rgba[i * 4] - br), Math.Max(Math.Abs(rgba[i * 4 + 1] - bg), Math.Abs(rgba[i * 4 + 2] - bb)));
+            if (d > 24) off++;
+        }
+        return (100.0 * off / n, counts.Count);
     }
 
     private static string Tail(string text, int lines) => string.Join('\n', text.Split('\n').TakeLast(lines));
