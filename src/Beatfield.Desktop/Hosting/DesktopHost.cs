@@ -85,6 +85,8 @@ public sealed class DesktopHost
     {
         var stats = new FrameStats();
         var pacer = options.MaxFps > 0 ? new FramePacer(options.MaxFps) : null;
+        var probe = pacer is null ? new List<double>(FramePacer.ProbeFrames) : null;
+        var lastStart = double.NaN;
         var screenshotPending = options.ScreenshotFile is not null;
         var exitCode = 0;
         while (true)
@@ -109,6 +111,21 @@ public sealed class DesktopHost
                 break;
             }
             if (engine.Input.CloseRequested || engine.QuitRequested) break;
+            if (probe is not null && !double.IsNaN(lastStart))
+            {
+                probe.Add(start - lastStart);
+                if (probe.Count == FramePacer.ProbeFrames)
+                {
+                    if (FramePacer.VsyncIneffective(probe))
+                    {
+                        var rate = FramePacer.FallbackRate(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+                        log.Info($"vertical sync does not hold the frames: capping at {rate} frames per second");
+                        pacer = new FramePacer(rate);
+                    }
+                    probe = null;
+                }
+            }
+            lastStart = start;
             if (pacer is not null) FramePacer.Wait(pacer.DelayAfter(end), () => clock.Now);
         }
         log.Info($"frames: {stats.Summary()}");

@@ -29,6 +29,25 @@ public class HostPiecesTests
         Assert.Equal(0.020, pacer.DelayAfter(1.100), 6);   // ...then on a new grid, with no burst of catch-up frames
     }
 
+    [Theory]
+    [InlineData(0.0167, false)]   // 60 Hz: sync works
+    [InlineData(0.0042, false)]   // 240 Hz
+    [InlineData(0.0012, true)]    // hundreds of frames a second: nothing waits for the display
+    public void SeesWhenVerticalSyncDoesNotWait(double interval, bool ineffective)
+    {
+        var frames = Enumerable.Repeat(interval, FramePacer.ProbeFrames).ToList();
+        frames[3] = 0.5; // one stall does not change the verdict
+        Assert.Equal(ineffective, FramePacer.VsyncIneffective(frames));
+        Assert.False(FramePacer.VsyncIneffective(frames.Take(5).ToList())); // too few frames to tell
+    }
+
+    [Theory]
+    [InlineData(60, 60)]
+    [InlineData(144, 144)]
+    [InlineData(0, 60)]      // unknown (a virtual screen)
+    [InlineData(10000, 60)]
+    public void CapsAtTheDisplayRateWhenItIsSane(int monitor, int cap) => Assert.Equal(cap, FramePacer.FallbackRate(monitor));
+
     [Fact]
     public void ContentIsFoundBesideTheProgramFirstThenAboveTheCurrentFolder()
     {
