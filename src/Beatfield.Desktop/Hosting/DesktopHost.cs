@@ -29,6 +29,11 @@ public sealed class DesktopHost
         using var log = new TextLog(Path.Combine(dataDirectory, "beatfield.log"), true, () => clock.Now);
         log.Info($"Beatfield starting: content {contentDirectory}, data {dataDirectory}");
 
+        if (DisplayCheck.WhyNoWindow() is { } noWindow)
+        {
+            log.Error(noWindow);
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
         if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
