@@ -2,9 +2,36 @@ namespace Beatfield.Tools;
 
 public static class Program
 {
+    private const string Usage = """
+        usage: Beatfield.Tools <command> [options]
+          play --song CODE --difficulty N [--gauge standard|reverse] [--autoplay] [--input FILE] [--fps N] [--content DIR] [--data-dir DIR]
+        """;
+
     public static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: Beatfield.Tools <command> [options]");
-        return 2;
+        try
+        {
+            return Dispatch(args);
+        }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 2;
+        }
+    }
+
+    public static int Dispatch(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+        {
+            Console.Error.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        var rest = args[1..];
+        return args[0] switch
+        {
+            "play" => PlayCommand.Run(rest, Console.Out, Console.Error),
+            _ => throw new UsageException($"unknown command \"{args[0]}\" (try --help)"),
+        };
     }
 }

@@ -37,8 +37,9 @@ public static class AssetNames
 
     // ---- pictures ----
 
-    public const string PauseButtonPlayPushed = "Common/Button_Ingame_Play_Pushed";
-    public const string PauseButtonStopPushed = "Common/Button_Ingame_Stop_Pushed";
+    /// <summary>The pause button while paused ("play") and while playing ("stop").</summary>
+    public const string PauseButtonPaused = "Common/Button_Ingame_Play_Pushed";
+    public const string PauseButtonPlaying = "Common/Button_Ingame_Stop_Pushed";
 
     /// <summary>The how-to-play picture, named by the `Ext` of text 109 under "Common/".</summary>
     public const string HowToPlayPictureExt = "HowToPlay";
@@ -67,7 +68,7 @@ public static class AssetNames
     /// <summary>The pictures that do not belong to one song.</summary>
     public static readonly string[] CommonPictures =
     {
-        PauseButtonPlayPushed, PauseButtonStopPushed, HowToPlayPicture,
+        PauseButtonPaused, PauseButtonPlaying, HowToPlayPicture,
         GradeS, GradeA, GradeB, GradeC, GradeF, GradeNone,
         ResultFrameMistic, StartFrameMistic,
         ExpertLocked, ExpertOff, ExpertOn, ExpertOnLocked, ExpertOnPushed, PlayButton, PlayButtonLocked,
@@ -75,42 +76,42 @@ public static class AssetNames
 
     // ---- sounds: menus (game-wide channels) ----
 
-    public const string BgmTitle = "Sound/BGM/Title";
-    public const string BgmMenu = "Sound/BGM/Menu";
-    public const string BgmResult = "Sound/BGM/Result";
-    public const string SeGeneral = "Sound/SE/General";
-    public const string SeConfirm = "Sound/SE/Confirm";
-    public const string SeTapToStart = "Sound/SE/TapToStart";
-    public const string SeBack = "Sound/SE/Back";
+    public const string BgmTitle = "Sound/bgm_title";
+    public const string BgmMenu = "Sound/bgm_menu";
+    public const string BgmResult = "Sound/bgm_result";
+    public const string Se = "Sound/se_button";
+    public const string SeKettei = "Sound/se_kettei";
+    public const string SeTapToStart = "Sound/se_taptostart";
+    public const string SeBack = "Sound/se_back";
 
     // ---- sounds: notices and popup menus ----
 
-    public const string SePopup = "Sound/SE/Popup";
-    public const string SeMenu = "Sound/SE/Menu";
-    public const string SeOk = "Sound/SE/Ok";
-    public const string SeUnlockCondition = "Sound/SE/UnlockCondition";
-    public const string SeCancel = "Sound/SE/Cancel";
+    public const string SePopup = "Sound/se_popup";
+    public const string SeMenu = "Sound/se_menu";
+    public const string SeOk = "Sound/se_ok";
+    public const string SeUnlockCondition = "Sound/se_unlockcondition";
+    public const string SeCancel = "Sound/se_cancel";
 
     // ---- sounds: song list, options, result ----
 
-    public const string SeScroll = "Sound/SE/Scroll";
-    public const string SeMisticSwitch = "Sound/SE/MisticSwitch";
-    public const string SeOptionCount = "Sound/SE/OptionCount";
-    public const string SeOptionOk = "Sound/SE/OptionOk";
-    public const string SeOptionSlider = "Sound/SE/OptionSlider";
-    public const string SeCountUp = "Sound/SE/CountUp";
-    public const string SeRank = "Sound/SE/Rank";
-    public const string SeResultFullCombo = "Sound/SE/ResultFullCombo";
-    public const string SeMisticClear = "Sound/SE/MisticClear";
+    public const string SeScroll = "Sound/se_scroll";
+    public const string SeMisticSwitch = "Sound/se_mistic";
+    public const string SeOptionCount = "Sound/se_optioncount";
+    public const string SeOptionOk = "Sound/se_optionok";
+    public const string SeOptionSlider = "Sound/se_slider";
+    public const string SeCountUp = "Sound/se_countup";
+    public const string SeRank = "Sound/se_rank";
+    public const string SeResultFullCombo = "Sound/se_resultfullcombo";
+    public const string SeMisticClear = "Sound/se_misticclear";
 
     // ---- sounds: the play ----
 
-    public const string PlayTap01 = "Sound/Play/Tap01";
-    public const string PlayTap02 = "Sound/Play/Tap02";
-    public const string PlayFlick = "Sound/Play/Flick";
-    public const string PlayOption = "Sound/Play/Option";
-    public const string PlayGameOver = "Sound/Play/GameOver";
-    public const string PlayFullCombo = "Sound/Play/FullCombo";
+    public const string TapNote = "Sound/se_tap01";
+    public const string TapNote02 = "Sound/se_tap02";
+    public const string FlickNote = "Sound/se_flick";
+    public const string Option = "Sound/se_option";
+    public const string GameOver = "Sound/se_gameover";
+    public const string Fullcombo = "Sound/se_fullcombo";
 
     /// <summary>The menu music loops (streamed).</summary>
     public static readonly string[] MusicLoops = { BgmTitle, BgmMenu, BgmResult };
@@ -118,10 +119,10 @@ public static class AssetNames
     /// <summary>Every short sound effect.</summary>
     public static readonly string[] SoundEffects =
     {
-        SeGeneral, SeConfirm, SeTapToStart, SeBack,
+        Se, SeKettei, SeTapToStart, SeBack,
         SePopup, SeMenu, SeOk, SeUnlockCondition, SeCancel,
         SeScroll, SeMisticSwitch, SeOptionCount, SeOptionOk, SeOptionSlider,
         SeCountUp, SeRank, SeResultFullCombo, SeMisticClear,
-        PlayTap01, PlayTap02, PlayFlick, PlayOption, PlayGameOver, PlayFullCombo,
+        TapNote, TapNote02, FlickNote, Option, GameOver, Fullcombo,
     };
 }

@@ -54,8 +54,8 @@ public sealed partial class GameSystem : SingleInstance<GameSystem>
     public string bgmTitleClipName = AssetNames.BgmTitle;
     public string bgmMenuClipName = AssetNames.BgmMenu;
     public string bgmResultClipName = AssetNames.BgmResult;
-    public string seClipName = AssetNames.SeGeneral;
-    public string seClipKetteiName = AssetNames.SeConfirm;
+    public string seClipName = AssetNames.Se;
+    public string seClipKetteiName = AssetNames.SeKettei;
     public string seClipTaptoStartName = AssetNames.SeTapToStart;
     public string seClipBackName = AssetNames.SeBack;
 

@@ -41,7 +41,10 @@ public sealed class RoutineScheduler
     private readonly Engine engine;
     private readonly List<Routine> routines = new();
     private readonly List<DelayedCall> calls = new();
-    private static readonly Dictionary<(Type, string), MethodInfo?> MethodCache = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type, string), MethodInfo?> MethodCache = new();
+
+    // Delays are floats and frame times sums of doubles: 0.3f must be reached by three steps of 0.1.
+    private const double Tolerance = 1e-6;
 
     private sealed class DelayedCall
     {
@@ -74,7 +77,7 @@ public sealed class RoutineScheduler
 
     internal void Invoke(Component owner, string name, float delay)
     {
-        calls.Add(new DelayedCall { Owner = owner, Name = name, DueAt = engine.Time.time + delay });
+        calls.Add(new DelayedCall { Owner = owner, Name = name, DueAt = engine.Time.time + delay - Tolerance });
     }
 
     internal void CancelInvoke(Component owner, string name)
@@ -146,7 +149,7 @@ public sealed class RoutineScheduler
         switch (r.Body.Current)
         {
             case WaitForSeconds w:
-                r.ResumeAt = engine.Time.time + w.Seconds;
+                r.ResumeAt = engine.Time.time + w.Seconds - Tolerance;
                 break;
             case Routine inner:
                 r.WaitingFor = inner;
