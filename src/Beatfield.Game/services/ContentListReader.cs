@@ -36,15 +36,18 @@ public static class ContentListReader
         }
     }
 
-    private static (CipherSettings Settings, DataCipher Cipher)? cipher;
+    private sealed record CipherCache(CipherSettings Settings, DataCipher Cipher);
+
+    private static CipherCache? cipher;
 
     /// <summary>Decrypts without logging: the reader logs the failure once, with its file.</summary>
     public static string QuietDecrypt(string text)
     {
         var settings = EncDec.Settings;
-        if (cipher is not { } c || c.Settings != settings)
+        var c = cipher;
+        if (c is null || c.Settings != settings)
         {
-            c = (settings, settings == CipherSettings.Default ? DataCipher.Default : new DataCipher(settings));
+            c = new CipherCache(settings, settings == CipherSettings.Default ? DataCipher.Default : new DataCipher(settings));
             cipher = c;
         }
         try
