@@ -94,6 +94,8 @@ public sealed partial class GameSystem : SingleInstance<GameSystem>
     protected override void Start()
     {
         setUpChannels();
+        // the text may be built after this object in the first scene
+        if (!alive(FPSString)) FPSString = Engine.Scenes.Find(FPS_TEXT_PATH)?.GetComponent<UIText>();
         RESOLUTION_HEIGHT = (int)Screen.ReferenceHeight;
         RESOLUTION_WIDTH = (int)Screen.ReferenceWidth;
     }
