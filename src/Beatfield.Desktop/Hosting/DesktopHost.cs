@@ -36,7 +36,6 @@ public sealed class DesktopHost
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
-        if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Beatfield");
         if (!Raylib.IsWindowReady())
@@ -46,6 +45,8 @@ public sealed class DesktopHost
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetWindowMinSize(320, 180);
+        // a borderless window over the whole monitor: no video mode change, alt-tab stays cheap
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         var audio = RaylibAudioDevice.Open(log);
         var renderer = new RaylibRenderer(log);
@@ -121,9 +122,10 @@ public sealed class DesktopHost
                 probe.Add(start - lastStart);
                 if (probe.Count == FramePacer.ProbeFrames)
                 {
-                    if (FramePacer.VsyncIneffective(probe))
+                    var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+                    if (FramePacer.VsyncIneffective(probe, refresh))
                     {
-                        var rate = FramePacer.FallbackRate(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+                        var rate = FramePacer.FallbackRate(refresh);
                         log.Info($"vertical sync does not hold the frames: capping at {rate} frames per second");
                         pacer = new FramePacer(rate);
                     }

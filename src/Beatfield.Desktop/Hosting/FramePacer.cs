@@ -20,13 +20,13 @@ public sealed class FramePacer
         return next - now;
     }
 
-    /// <summary>Frames much shorter than any display's refresh mean vertical sync is not waiting for
-    /// the display (a virtual screen, a driver that ignores it): seen from the median of the first frames.</summary>
-    public static bool VsyncIneffective(IReadOnlyList<double> intervals)
+    /// <summary>Frames much shorter than the display's refresh period mean vertical sync is not waiting
+    /// for the display (a virtual screen, a driver that ignores it): seen from the median of the first frames.</summary>
+    public static bool VsyncIneffective(IReadOnlyList<double> intervals, int monitorRefresh)
     {
         if (intervals.Count < ProbeFrames) return false;
         var sorted = intervals.Take(ProbeFrames).Order().ToArray();
-        return sorted[sorted.Length / 2] < 0.002;
+        return sorted[sorted.Length / 2] < 0.6 / FallbackRate(monitorRefresh);
     }
 
     public const int ProbeFrames = 30;

@@ -30,15 +30,18 @@ public class HostPiecesTests
     }
 
     [Theory]
-    [InlineData(0.0167, false)]   // 60 Hz: sync works
-    [InlineData(0.0042, false)]   // 240 Hz
-    [InlineData(0.0012, true)]    // hundreds of frames a second: nothing waits for the display
-    public void SeesWhenVerticalSyncDoesNotWait(double interval, bool ineffective)
+    [InlineData(0.0167, 60, false)]   // sync works
+    [InlineData(0.0070, 144, false)]
+    [InlineData(0.0042, 240, false)]
+    [InlineData(0.0030, 60, true)]    // far faster than the display: nothing waits for it
+    [InlineData(0.0030, 0, true)]     // unknown rate: taken as 60
+    [InlineData(0.0012, 240, true)]
+    public void SeesWhenVerticalSyncDoesNotWait(double interval, int refresh, bool ineffective)
     {
         var frames = Enumerable.Repeat(interval, FramePacer.ProbeFrames).ToList();
         frames[3] = 0.5; // one stall does not change the verdict
-        Assert.Equal(ineffective, FramePacer.VsyncIneffective(frames));
-        Assert.False(FramePacer.VsyncIneffective(frames.Take(5).ToList())); // too few frames to tell
+        Assert.Equal(ineffective, FramePacer.VsyncIneffective(frames, refresh));
+        Assert.False(FramePacer.VsyncIneffective(frames.Take(5).ToList(), refresh)); // too few frames to tell
     }
 
     [Theory]
