@@ -5,6 +5,7 @@ public static class Program
     private const string Usage = """
         usage: Beatfield.Tools <command> [options]
           play --song CODE --difficulty N [--gauge standard|reverse] [--autoplay] [--input FILE] [--fps N] [--content DIR] [--data-dir DIR]
+          save show|check [--data-dir DIR]       the save record, decrypted (check: exit 1 when it is damaged)
         """;
 
     public static int Main(string[] args)
@@ -31,6 +32,7 @@ public static class Program
         return args[0] switch
         {
             "play" => PlayCommand.Run(rest, Console.Out, Console.Error),
+            "save" => SaveCommand.Run(rest, Console.Out, Console.Error),
             _ => throw new UsageException($"unknown command \"{args[0]}\" (try --help)"),
         };
     }
