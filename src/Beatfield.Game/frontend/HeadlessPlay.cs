@@ -95,7 +95,7 @@ public sealed class HeadlessPlay : IDisposable
     {
         var p = Player;
         if (p?.songChannel is not { } ch) return double.NegativeInfinity;
-        return ch.timeExact * 1000.0;
+        return ch.time * 1000.0; // the same float the music clock copies into MyTime
     }
 
     /// <summary>Runs one frame and notes what the play did.</summary>
