@@ -5,6 +5,10 @@ public static class Program
     private const string Usage = """
         usage: Beatfield.Tools <command> [options]
           play --song CODE --difficulty N [--gauge standard|reverse] [--autoplay] [--input FILE] [--fps N] [--content DIR] [--data-dir DIR]
+          save show|check [--data-dir DIR]       the save record, decrypted (check: exit 1 when it is damaged)
+          validate [DIR]                         check every data file, list, chart and asset of a content folder
+          pack IN.json OUT                       encrypt a JSON document into a data file
+          unpack IN [OUT.json]                   decrypt a data file and pretty-print its JSON
         """;
 
     public static int Main(string[] args)
@@ -31,6 +35,10 @@ public static class Program
         return args[0] switch
         {
             "play" => PlayCommand.Run(rest, Console.Out, Console.Error),
+            "save" => SaveCommand.Run(rest, Console.Out, Console.Error),
+            "validate" => DataFileCommands.Validate(rest, Console.Out, Console.Error),
+            "pack" => DataFileCommands.Pack(rest, Console.Out),
+            "unpack" => DataFileCommands.Unpack(rest, Console.Out),
             _ => throw new UsageException($"unknown command \"{args[0]}\" (try --help)"),
         };
     }

@@ -31,7 +31,9 @@ public sealed class SaveStore
     public string Key => key ??= EncDec.EncryptString(KeyText);
 
     /// <summary>Backup n (1 is the newest).</summary>
-    public string BackupPath(int n) => Path.Combine(DataDirectory, BackupPrefix + n + ".dat");
+    public string BackupPath(int n) => BackupPathIn(DataDirectory, n);
+
+    public static string BackupPathIn(string dataDirectory, int n) => Path.Combine(dataDirectory, BackupPrefix + n + ".dat");
 
     public enum Source
     {
