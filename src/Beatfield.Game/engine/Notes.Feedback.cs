@@ -13,7 +13,7 @@ public sealed partial class Notes
 
     /// <summary>A uniform integer in [min, maxExclusive) from the play's own generator (no allocation,
     /// and the same sequence on every run).</summary>
-    private int RandomRange(int min, int maxExclusive)
+    internal int RandomRange(int min, int maxExclusive)
     {
         randomState ^= randomState << 13;
         randomState ^= randomState >> 17;
