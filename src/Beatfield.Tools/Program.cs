@@ -1,10 +1,17 @@
+using Beatfield.Tools.Content;
+
 namespace Beatfield.Tools;
 
 public static class Program
 {
     private const string Usage = """
         usage: Beatfield.Tools <command> [options]
+          build-content [--out DIR]              render the demo songs, previews, charts, lists, pictures and sounds
           play --song CODE --difficulty N [--gauge standard|reverse] [--autoplay] [--input FILE] [--fps N] [--content DIR] [--data-dir DIR]
+          save show|check [--data-dir DIR]       the save record, decrypted (check: exit 1 when it is damaged)
+          validate [DIR]                         check every data file, list, chart and asset of a content folder
+          pack IN.json OUT                       encrypt a JSON document into a data file
+          unpack IN [OUT.json]                   decrypt a data file and pretty-print its JSON
         """;
 
     public static int Main(string[] args)
@@ -31,7 +38,26 @@ public static class Program
         return args[0] switch
         {
             "play" => PlayCommand.Run(rest, Console.Out, Console.Error),
+            "build-content" => BuildContentCommand.Run(rest, Console.Out),
+            "diag" when rest.Length > 0 => Diag(rest[0]),
+            "diag-charts" => DiagCharts(),
+            "save" => SaveCommand.Run(rest, Console.Out, Console.Error),
+            "validate" => DataFileCommands.Validate(rest, Console.Out, Console.Error),
+            "pack" => DataFileCommands.Pack(rest, Console.Out),
+            "unpack" => DataFileCommands.Unpack(rest, Console.Out),
             _ => throw new UsageException($"unknown command \"{args[0]}\" (try --help)"),
         };
+    }
+
+    private static int Diag(string what)
+    {
+        Content.Diag.Run(what);
+        return 0;
+    }
+
+    private static int DiagCharts()
+    {
+        Content.DiagCharts.Run();
+        return 0;
     }
 }

@@ -15,6 +15,10 @@ public static class BootScene
     public static void Build(Scene scene, GameOptions options)
     {
         scene.CreateObject("EncDec").AddComponent<EncDec>();
+        // the content lists are read when their services are created, so every later start sees them
+        scene.CreateObject("MusicInfoSystem").AddComponent<MusicInfoSystem>();
+        scene.CreateObject("MissionSystem").AddComponent<MissionSystem>();
+        scene.CreateObject("PopupTextSystem").AddComponent<PopupTextSystem>();
         scene.CreateObject("PlayerMessages").AddComponent<PlayerMessages>();
         scene.CreateObject("GameSystem").AddComponent<GameSystem>();
         scene.CreateObject("UserInfoSystem").AddComponent<UserInfoSystem>();
