@@ -82,6 +82,14 @@ public sealed partial class Notes
         }
     }
 
+    /// <summary>Takes the object's channels and their volumes as the start-up does (tests of parts).</summary>
+    internal void CaptureChannels()
+    {
+        gameObject.GetComponents(myaudio);
+        myAudioBaseVolume = new float[myaudio.Count];
+        for (var i = 0; i < myaudio.Count; i++) myAudioBaseVolume[i] = myaudio[i].volume;
+    }
+
     public void updateIngameBGMVolume()
     {
         if (myaudio.Count == 0 || UserInfoSystem.instance is not { } user || GameSystem.instance is not { } game) return;

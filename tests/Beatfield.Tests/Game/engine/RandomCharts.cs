@@ -81,7 +81,7 @@ internal static class RandomCharts
             n.tm = ChartTiming.ConvertTimingToTime(seq, n.tg);
             n.lenTm = ChartTiming.ConvertTimingToTime(seq, n.tg + n.lenTg) - n.tm;
         }
-        var judged = seq.noteinfo.Count(n => n.type == 1 || (n.type is 0 or 2 or 3 && n.ex == 0));
+        var judged = seq.noteinfo.Count(n => n.type == 1 || (n.type is 0 or 2 or 3 && n.ex == 0)) + seq.noteinfo.Count(n => n.type == 0 && n.ex != 0);
         seq.defaultinfo.notes = (uint)Math.Max(1, judged + (rng.Next(6) == 0 ? rng.Next(-2, 3) : 0));
         return seq;
     }
