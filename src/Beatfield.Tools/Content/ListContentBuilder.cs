@@ -16,10 +16,7 @@ public static class ListContentBuilder
     {
         var total = Stopwatch.StartNew();
         var songs = DemoSongs.All;
-        var cipher = new DataCipher(EncDec.Settings);
-        WriteText(Path.Combine(contentDir, MusicInfoSystem.ListPath.TrimStart('/')), cipher.Encrypt(ListMaker.Music(songs).ToJson()));
-        WriteText(Path.Combine(contentDir, MissionSystem.ListPath.TrimStart('/')), cipher.Encrypt(ListMaker.Missions(songs).ToJson()));
-        WriteText(Path.Combine(contentDir, PopupTextSystem.ListPath.TrimStart('/')), cipher.Encrypt(ListMaker.Texts(songs, Licences.Text(contentDir)).ToJson()));
+        WriteLists(contentDir, songs);
         log.WriteLine($"build-content: lists of {songs.Count} songs");
 
         var pictures = PictureMaker.All(songs).ToList();
@@ -42,6 +39,15 @@ public static class ListContentBuilder
         });
         log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"build-content: {sounds.Count} sounds, {soundBytes.Sum() / 1024.0:F0} KiB; lists, pictures and sounds in {total.Elapsed.TotalSeconds:F1} s"));
         return 0;
+    }
+
+    /// <summary>The three lists alone, as data files.</summary>
+    public static void WriteLists(string contentDir, IReadOnlyList<DemoSong> songs)
+    {
+        var cipher = new DataCipher(EncDec.Settings);
+        WriteText(Path.Combine(contentDir, MusicInfoSystem.ListPath.TrimStart('/')), cipher.Encrypt(ListMaker.Music(songs).ToJson()));
+        WriteText(Path.Combine(contentDir, MissionSystem.ListPath.TrimStart('/')), cipher.Encrypt(ListMaker.Missions(songs).ToJson()));
+        WriteText(Path.Combine(contentDir, PopupTextSystem.ListPath.TrimStart('/')), cipher.Encrypt(ListMaker.Texts(songs, Licences.Text(contentDir)).ToJson()));
     }
 
     private static void WriteText(string path, string text) => WriteBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
