@@ -106,6 +106,7 @@ public class DataToolTests : IDisposable
         seq.defaultinfo.notes = 1;
         seq.noteinfo.Add(new Beatfield.Game.engine.uSequence.NoteInfo { tg = 1920, tm = 999 });
         var chart = Path.Combine(dirs.Content, "Music", "intro", "Enc_intro_0.seq");
+        Directory.CreateDirectory(Path.GetDirectoryName(chart)!);
         File.WriteAllText(chart, DataCipher.Default.Encrypt(Beatfield.Game.engine.ChartJson.Write(seq)));
         var (code, output, err) = Run("validate", dirs.Content);
         Assert.Equal(1, code);
