@@ -1,9 +1,12 @@
+using Beatfield.Tools.Content;
+
 namespace Beatfield.Tools;
 
 public static class Program
 {
     private const string Usage = """
         usage: Beatfield.Tools <command> [options]
+          build-content [--out DIR]              render the demo songs, previews, charts, lists, pictures and sounds
           play --song CODE --difficulty N [--gauge standard|reverse] [--autoplay] [--input FILE] [--fps N] [--content DIR] [--data-dir DIR]
           save show|check [--data-dir DIR]       the save record, decrypted (check: exit 1 when it is damaged)
           validate [DIR]                         check every data file, list, chart and asset of a content folder
@@ -36,6 +39,9 @@ public static class Program
         return args[0] switch
         {
             "play" => PlayCommand.Run(rest, Console.Out, Console.Error),
+            "build-content" => BuildContentCommand.Run(rest, Console.Out),
+            "diag" when rest.Length > 0 => Diag(rest[0]),
+            "diag-charts" => DiagCharts(),
             "save" => SaveCommand.Run(rest, Console.Out, Console.Error),
             "validate" => DataFileCommands.Validate(rest, Console.Out, Console.Error),
             "pack" => DataFileCommands.Pack(rest, Console.Out),
@@ -43,5 +49,17 @@ public static class Program
             "build-lists" => Content.ListContentBuilder.Build(rest.Length == 2 && rest[0] == "--out" ? rest[1] : "content", Console.Out),
             _ => throw new UsageException($"unknown command \"{args[0]}\" (try --help)"),
         };
+    }
+
+    private static int Diag(string what)
+    {
+        Content.Diag.Run(what);
+        return 0;
+    }
+
+    private static int DiagCharts()
+    {
+        Content.DiagCharts.Run();
+        return 0;
     }
 }

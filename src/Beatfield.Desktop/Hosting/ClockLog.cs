@@ -23,7 +23,8 @@ public sealed class ClockLog : IDisposable
 
     public void Write(Engine engine)
     {
-        if (channel is null || channel.Destroyed() || !channel.isPlaying || channel.clip is not { Streamed: true }) channel = FindSong(engine);
+        // a destroyed channel has released its voice, so it no longer plays either
+        if (channel is null || !channel.isPlaying || channel.clip is not { Streamed: true }) channel = FindSong(engine);
         if (channel?.clip is not { } clip) return;
         var raw = double.NaN;
         if (engine.Audio.Device is RaylibAudioDevice device)
@@ -60,19 +61,4 @@ public sealed class ClockLog : IDisposable
     }
 
     public void Dispose() => writer.Dispose();
-}
-
-internal static class ComponentExtensions
-{
-    public static bool Destroyed(this Component c)
-    {
-        try
-        {
-            return c.gameObject.IsDestroyed;
-        }
-        catch (InvalidOperationException)
-        {
-            return true;
-        }
-    }
 }

@@ -29,9 +29,13 @@ public sealed class DesktopHost
         using var log = new TextLog(Path.Combine(dataDirectory, "beatfield.log"), true, () => clock.Now);
         log.Info($"Beatfield starting: content {contentDirectory}, data {dataDirectory}");
 
+        if (DisplayCheck.WhyNoWindow() is { } noWindow)
+        {
+            log.Error(noWindow);
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
-        if (options.Fullscreen) flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Beatfield");
         if (!Raylib.IsWindowReady())
@@ -41,6 +45,8 @@ public sealed class DesktopHost
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetWindowMinSize(320, 180);
+        // a borderless window over the whole monitor: no video mode change, alt-tab stays cheap
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
         var audio = RaylibAudioDevice.Open(log);
         var renderer = new RaylibRenderer(log);
@@ -85,6 +91,8 @@ public sealed class DesktopHost
     {
         var stats = new FrameStats();
         var pacer = options.MaxFps > 0 ? new FramePacer(options.MaxFps) : null;
+        var probe = pacer is null ? new List<double>(FramePacer.ProbeFrames) : null;
+        var lastStart = double.NaN;
         var screenshotPending = options.ScreenshotFile is not null;
         var exitCode = 0;
         while (true)
@@ -109,6 +117,22 @@ public sealed class DesktopHost
                 break;
             }
             if (engine.Input.CloseRequested || engine.QuitRequested) break;
+            if (probe is not null && !double.IsNaN(lastStart))
+            {
+                probe.Add(start - lastStart);
+                if (probe.Count == FramePacer.ProbeFrames)
+                {
+                    var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+                    if (FramePacer.VsyncIneffective(probe, refresh))
+                    {
+                        var rate = FramePacer.FallbackRate(refresh);
+                        log.Info($"vertical sync does not hold the frames: capping at {rate} frames per second");
+                        pacer = new FramePacer(rate);
+                    }
+                    probe = null;
+                }
+            }
+            lastStart = start;
             if (pacer is not null) FramePacer.Wait(pacer.DelayAfter(end), () => clock.Now);
         }
         log.Info($"frames: {stats.Summary()}");

@@ -20,6 +20,20 @@ public sealed class FramePacer
         return next - now;
     }
 
+    /// <summary>Frames much shorter than the display's refresh period mean vertical sync is not waiting
+    /// for the display (a virtual screen, a driver that ignores it): seen from the median of the first frames.</summary>
+    public static bool VsyncIneffective(IReadOnlyList<double> intervals, int monitorRefresh)
+    {
+        if (intervals.Count < ProbeFrames) return false;
+        var sorted = intervals.Take(ProbeFrames).Order().ToArray();
+        return sorted[sorted.Length / 2] < 0.6 / FallbackRate(monitorRefresh);
+    }
+
+    public const int ProbeFrames = 30;
+
+    /// <summary>The cap to hold when vertical sync does nothing: the display's rate when it is a sane one.</summary>
+    public static int FallbackRate(int monitorRefresh) => monitorRefresh is >= 30 and <= 500 ? monitorRefresh : 60;
+
     public static void Wait(double seconds, Func<double> clock)
     {
         if (seconds <= 0) return;

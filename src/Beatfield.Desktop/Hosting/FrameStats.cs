@@ -9,8 +9,12 @@ public sealed class FrameStats
 
     public int Frames => work.Count;
 
+    // about 70 minutes at 60 frames a second: enough for a summary, bounded for a long session
+    private const int MaxFrames = 1 << 18;
+
     public void Add(double frameStart, double frameEnd)
     {
+        if (work.Count >= MaxFrames) return;
         if (!double.IsNaN(lastStart)) intervals.Add(frameStart - lastStart);
         lastStart = frameStart;
         work.Add(frameEnd - frameStart);

@@ -25,7 +25,7 @@ public sealed class RaylibInput : IInputSource
         for (var i = 0; i < count; i++)
         {
             var window = Raylib.GetTouchPosition(i);
-            // the desktop backend mirrors the pressed mouse as touch point 0: the mouse is reported already
+            // a lone touch that is also the pressed pointer (a touch screen driving the mouse) counts once, as the mouse
             if (i == 0 && count == 1 && into.MouseLeftDown && Vector2.DistanceSquared(window, Raylib.GetMousePosition()) < 0.25f) continue;
             into.Touches.Add(new RawTouch(TouchId(Raylib.GetTouchPointId(i), i), box.ToReference(window)));
         }

@@ -61,7 +61,6 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     {
         if (textures is null) return;
         var cam = frame.Camera;
-        var pixelsPerUnit = box.Scale / cam.UnitsPerPixel;
         var additive = false;
         var drawn = 0;
         foreach (var d in frame.World)
@@ -73,10 +72,8 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 else Raylib.EndBlendMode();
                 additive = d.Additive;
             }
-            var at = box.ToWindow(cam.WorldToScreenPoint(new Vector3(d.Position, 0f)));
-            var quad = SpriteQuad.For(d.Size * pixelsPerUnit, d.Pivot, tex.Width, tex.Height);
-            // world angles turn counter-clockwise with y up; Raylib's turn clockwise with y down
-            Raylib.DrawTexturePro(tex, quad.Source, new Rectangle(at.X, at.Y, quad.Width, quad.Height), quad.Origin, -d.Rotation, ToRaylib(d.Color));
+            var quad = SpriteQuad.For(d, cam, box, tex.Width, tex.Height);
+            Raylib.DrawTexturePro(tex, quad.Source, quad.Destination, quad.Origin, quad.Rotation, ToRaylib(d.Color));
             drawn++;
         }
         if (additive) Raylib.EndBlendMode();
@@ -98,13 +95,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0f, ToRaylib(u.Color));
                     break;
                 case UiDrawKind.Text:
-                    if (!string.IsNullOrEmpty(u.Text)) DrawText(u.Text, u.FontSize * box.Scale, u.Align, rect, u.Color);
+                    if (!string.IsNullOrEmpty(u.Text)) DrawText(u.Text, u.FontSize * box.Scale, u.Align, tl, size, u.Color);
                     break;
             }
         }
     }
 
-    private unsafe void DrawText(string text, float pixelSize, TextAlign align, Rectangle rect, PColor color)
+    private unsafe void DrawText(string text, float pixelSize, TextAlign align, Vector2 topLeft, Vector2 size, PColor color)
     {
         if (font is null || pixelSize <= 0.5f) return;
         var f = font.For(pixelSize);
@@ -118,14 +115,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         {
             var s = (sbyte*)p;
             var measured = Raylib.MeasureTextEx(f, s, pixelSize, 0f);
-            var x = align switch
-            {
-                TextAlign.Center => rect.X + (rect.Width - measured.X) / 2f,
-                TextAlign.Right => rect.X + rect.Width - measured.X,
-                _ => rect.X,
-            };
-            var y = rect.Y + (rect.Height - measured.Y) / 2f;
-            Raylib.DrawTextEx(f, s, new Vector2(MathF.Round(x), MathF.Round(y)), pixelSize, 0f, ToRaylib(color));
+            Raylib.DrawTextEx(f, s, TextPlacement.TopLeft(topLeft, size, measured, align), pixelSize, 0f, ToRaylib(color));
         }
     }
 

@@ -32,6 +32,7 @@ public static class RhythmGameScene
         play.AddComponent<ParticleTrail>();
 
         BuildHud(scene, notes);
+        PlayField.Build(scene, notes);
         BuildPauseMenu(scene, player);
 
         var keys = scene.CreateObject("PlayKeys").AddComponent<PlayKeys>();

@@ -81,6 +81,9 @@ public sealed class ParticleEmitter : Component
     public int maxParticles { get; set; } = 2000;
     public float spinSpeed { get; set; }
 
+    /// <summary>Particles start unturned, at exactly the start size, and do not spin (words, labels).</summary>
+    public bool upright { get; set; }
+
     /// <summary>Shape: particles start within this radius and fly within ±<see cref="shapeArc"/>/2 degrees of the shape's direction.</summary>
     public float shapeRadius { get; set; }
 
@@ -122,9 +125,9 @@ public sealed class ParticleEmitter : Component
                 Position = pos,
                 Velocity = vel,
                 Life = startLifetime * (0.75f + 0.5f * Next()),
-                Size = startSize * (0.7f + 0.6f * Next()),
-                Spin = spinSpeed * (Next() - 0.5f) * 2f,
-                Rotation = Next() * 360f,
+                Size = upright ? startSize : startSize * (0.7f + 0.6f * Next()),
+                Spin = upright ? 0f : spinSpeed * (Next() - 0.5f) * 2f,
+                Rotation = upright ? 0f : Next() * 360f,
             };
         }
     }

@@ -29,6 +29,28 @@ public class HostPiecesTests
         Assert.Equal(0.020, pacer.DelayAfter(1.100), 6);   // ...then on a new grid, with no burst of catch-up frames
     }
 
+    [Theory]
+    [InlineData(0.0167, 60, false)]   // sync works
+    [InlineData(0.0070, 144, false)]
+    [InlineData(0.0042, 240, false)]
+    [InlineData(0.0030, 60, true)]    // far faster than the display: nothing waits for it
+    [InlineData(0.0030, 0, true)]     // unknown rate: taken as 60
+    [InlineData(0.0012, 240, true)]
+    public void SeesWhenVerticalSyncDoesNotWait(double interval, int refresh, bool ineffective)
+    {
+        var frames = Enumerable.Repeat(interval, FramePacer.ProbeFrames).ToList();
+        frames[3] = 0.5; // one stall does not change the verdict
+        Assert.Equal(ineffective, FramePacer.VsyncIneffective(frames, refresh));
+        Assert.False(FramePacer.VsyncIneffective(frames.Take(5).ToList(), refresh)); // too few frames to tell
+    }
+
+    [Theory]
+    [InlineData(60, 60)]
+    [InlineData(144, 144)]
+    [InlineData(0, 60)]      // unknown (a virtual screen)
+    [InlineData(10000, 60)]
+    public void CapsAtTheDisplayRateWhenItIsSane(int monitor, int cap) => Assert.Equal(cap, FramePacer.FallbackRate(monitor));
+
     [Fact]
     public void ContentIsFoundBesideTheProgramFirstThenAboveTheCurrentFolder()
     {

@@ -71,6 +71,7 @@ public class WindowTest
             Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}:\n{Tail(log, 30)}");
 
             Assert.True(File.Exists(shot), "no screenshot was written");
+            if (Environment.GetEnvironmentVariable("BEATFIELD_KEEP_SCREENSHOT") is { Length: > 0 } keep) File.Copy(shot, keep, true);
             var (w, h, rgba) = PngDecoder.Decode(File.ReadAllBytes(shot));
             Assert.Equal((1280, 720), (w, h));
             var (ink, colours) = Ink(rgba);
