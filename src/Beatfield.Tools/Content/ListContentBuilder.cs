@@ -15,7 +15,7 @@ public static class ListContentBuilder
     public static int Build(string contentDir, TextWriter log)
     {
         var total = Stopwatch.StartNew();
-        var songs = DemoSongs.All;
+        var songs = DemoSongs.For(contentDir);
         WriteLists(contentDir, songs);
         log.WriteLine($"build-content: lists of {songs.Count} songs");
 

@@ -6,9 +6,29 @@ public sealed record DemoSong(
     string Code, string Title, string Artist, uint Bpm, uint Normal, uint Hard, uint Master,
     float IngameVolume, float PreviewVolume, float Hue, string Heading, string Description, string Comment);
 
-/// <summary>The demo songs in display order (the one place their codes are written for the lists).</summary>
+/// <summary>The demo songs in display order. Titles, artists, tempos, levels and volumes come from the
+/// song tool's music list once the songs are rendered; this table gives each song its colour and
+/// gallery texts, and stands in for the music list while no songs are there.</summary>
 public static class DemoSongs
 {
+    /// <summary>The songs of the music list, with their colours and texts from this table (a song the
+    /// table does not know gets a colour from its code and plain texts).</summary>
+    public static IReadOnlyList<DemoSong> From(IReadOnlyList<SongListEntry> entries) => entries.Select(e =>
+    {
+        var known = All.FirstOrDefault(s => s.Code == e.MCode);
+        var hue = known?.Hue ?? (e.MCode.Aggregate(17u, (h, c) => h * 31 + c) % 100) / 100f;
+        return new DemoSong(e.MCode, e.Title, e.Song, e.Bpm, e.Normal, e.Hard, e.Master, e.IngameVolume, e.PreviewVolume, hue,
+            known?.Heading ?? e.Title,
+            known?.Description ?? $"{e.Title} by {e.Song}, at {e.Bpm} beats per minute.",
+            known?.Comment ?? "");
+    }).ToList();
+
+    /// <summary>The songs as the song tool lists them when their audio is in the folder, else this table.</summary>
+    public static IReadOnlyList<DemoSong> For(string contentDir) =>
+        All.All(s => File.Exists(Path.Combine(contentDir, "Music", s.Code, s.Code + ".ogg")) && File.Exists(Path.Combine(contentDir, "Music", s.Code, s.Code + "_p.ogg")))
+            ? From(SongContentBuilder.MusicList(contentDir))
+            : All;
+
     public static IReadOnlyList<DemoSong> All { get; } = new DemoSong[]
     {
         new("intro", "Starting Line", "Lumen Drive", 120, 2, 5, 8, 80, 70, 0.12f,
