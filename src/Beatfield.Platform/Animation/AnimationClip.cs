@@ -71,20 +71,23 @@ public sealed class AnimationClip
 
     private static void SetColor(SceneObject o, Color c)
     {
-        foreach (var comp in o.Components)
-            if (comp is IColored colored) colored.color = c;
+        var comps = o.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is IColored colored) colored.color = c;
     }
 
     private static void SetAlpha(SceneObject o, float a)
     {
-        foreach (var comp in o.Components)
-            if (comp is IColored colored) colored.color = colored.color.WithAlpha(a);
+        var comps = o.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is IColored colored) colored.color = colored.color.WithAlpha(a);
     }
 
     private static void SetPicture(SceneObject o, string texture)
     {
-        foreach (var comp in o.Components)
-            if (comp is IPictured p) p.texture = texture;
+        var comps = o.ComponentList;
+        for (var i = 0; i < comps.Count; i++)
+            if (comps[i] is IPictured p) p.texture = texture;
     }
 }
 
