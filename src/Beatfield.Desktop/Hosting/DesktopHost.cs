@@ -29,15 +29,17 @@ public sealed class DesktopHost
         using var log = new TextLog(Path.Combine(dataDirectory, "beatfield.log"), true, () => clock.Now);
         log.Info($"Beatfield starting: content {contentDirectory}, data {dataDirectory}");
 
-        if (DisplayCheck.WhyNoWindow() is { } noWindow)
+        var displayProbe = DisplayCheck.Open(out var noWindow);
+        if (displayProbe is null)
         {
-            log.Error(noWindow);
+            log.Error(noWindow!);
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Beatfield");
+        displayProbe.Dispose();
         if (!Raylib.IsWindowReady())
         {
             log.Error("the window could not be opened (is there a display?)");
