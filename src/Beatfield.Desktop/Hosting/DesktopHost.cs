@@ -52,20 +52,21 @@ public sealed class DesktopHost
 
         var audio = RaylibAudioDevice.Open(log);
         var renderer = new RaylibRenderer(log);
-        var engine = new Engine(new EngineSetup
-        {
-            Clock = clock,
-            Audio = audio,
-            Input = new RaylibInput(),
-            Renderer = renderer,
-            AssetDirectory = contentDirectory,
-            DataDirectory = dataDirectory,
-            Log = log,
-        });
+        Engine? engine = null;
         ClockLog? clockLog = null;
         var exitCode = 0;
         try
         {
+            engine = new Engine(new EngineSetup
+            {
+                Clock = clock,
+                Audio = audio,
+                Input = new RaylibInput(),
+                Renderer = renderer,
+                AssetDirectory = contentDirectory,
+                DataDirectory = dataDirectory,
+                Log = log,
+            });
             renderer.Attach(engine);
             if (options.ClockLogFile is { } clockPath) clockLog = new ClockLog(clockPath);
             var game = GameWiring.Start(engine, options);
@@ -81,7 +82,8 @@ public sealed class DesktopHost
         finally
         {
             clockLog?.Dispose();
-            engine.Dispose(); // closes the sound device with the audio backend
+            if (engine is not null) engine.Dispose(); // closes the sound device with the audio backend
+            else audio.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
         }
