@@ -13,7 +13,7 @@ public sealed partial class Notes
 
     /// <summary>A uniform integer in [min, maxExclusive) from the play's own generator (no allocation,
     /// and the same sequence on every run).</summary>
-    private int RandomRange(int min, int maxExclusive)
+    internal int RandomRange(int min, int maxExclusive)
     {
         randomState ^= randomState << 13;
         randomState ^= randomState >> 17;
@@ -80,6 +80,14 @@ public sealed partial class Notes
             marker.position = pos;
             marker.GetComponent<Animator>()?.Play("FullcomboEffectAnim", 0, 0f);
         }
+    }
+
+    /// <summary>Takes the object's channels and their volumes as the start-up does (tests of parts).</summary>
+    internal void CaptureChannels()
+    {
+        gameObject.GetComponents(myaudio);
+        myAudioBaseVolume = new float[myaudio.Count];
+        for (var i = 0; i < myaudio.Count; i++) myAudioBaseVolume[i] = myaudio[i].volume;
     }
 
     public void updateIngameBGMVolume()

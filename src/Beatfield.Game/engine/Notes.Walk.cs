@@ -54,6 +54,21 @@ public sealed partial class Notes
     /// <summary>Tests swap in a reference walk to compare against.</summary>
     internal Action? updateNotesReplacement;
 
+    /// <summary>The converted windows of a chart note under the speed setting last used (tests).</summary>
+    internal bool TryGetWindows(int chartIndex, out (uint A, uint E, uint M, uint S, uint TouchFrom, uint TouchTo, uint LaterFrom) windows)
+    {
+        windows = default;
+        var table = walkTable ??= BuildWalkTable();
+        if (float.IsNaN(table.Speed)) SetSpeed(table, HighSpeed);
+        foreach (var wn in table.Notes)
+        {
+            if (wn.Chart != chartIndex) continue;
+            windows = (wn.A, wn.E, wn.M, wn.S, wn.TouchFrom, wn.TouchTo, wn.LaterFrom);
+            return true;
+        }
+        return false;
+    }
+
     public void updateNotes()
     {
         if (updateNotesReplacement is { } replacement)
