@@ -12,11 +12,6 @@ public static class BuildContentCommand
         var dir = cl.Get("out") ?? "content";
         cl.RejectUnknown();
         var status = SongContentBuilder.Build(dir, log);
-        return status != 0 ? status : BuildLists(dir, log);
+        return status != 0 ? status : ListContentBuilder.Build(dir, log);
     }
-
-    // the lists, pictures and sounds are made by their own builder once it is in place
-    private static int BuildLists(string dir, TextWriter log) => ListsBuilder?.Invoke(dir, log) ?? 0;
-
-    internal static Func<string, TextWriter, int>? ListsBuilder { get; set; }
 }

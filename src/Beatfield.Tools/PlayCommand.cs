@@ -37,6 +37,7 @@ public static class PlayCommand
             Fps = fps,
             Input = input,
             RethrowErrors = false,
+            LocalStart = DateTime.Now,
         });
         var outcome = play.RunToEnd();
         if (outcome.Failure is not null)

@@ -12,10 +12,12 @@ public static class Program
           validate [DIR]                         check every data file, list, chart and asset of a content folder
           pack IN.json OUT                       encrypt a JSON document into a data file
           unpack IN [OUT.json]                   decrypt a data file and pretty-print its JSON
+          build-lists [--out DIR]                write the demo lists, pictures and sounds (default DIR: content)
         """;
 
     public static int Main(string[] args)
     {
+        Beatfield.Game.services.EncDec.Settings = Beatfield.Game.services.CipherSettings.FromEnvironment();
         try
         {
             return Dispatch(args);
@@ -45,6 +47,7 @@ public static class Program
             "validate" => DataFileCommands.Validate(rest, Console.Out, Console.Error),
             "pack" => DataFileCommands.Pack(rest, Console.Out),
             "unpack" => DataFileCommands.Unpack(rest, Console.Out),
+            "build-lists" => Content.ListContentBuilder.Build(rest.Length == 2 && rest[0] == "--out" ? rest[1] : "content", Console.Out),
             _ => throw new UsageException($"unknown command \"{args[0]}\" (try --help)"),
         };
     }

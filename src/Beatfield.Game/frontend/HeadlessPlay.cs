@@ -26,6 +26,9 @@ public sealed class PlayRequest
     public double MaxSeconds { get; init; } = 1800;
 
     public bool RethrowErrors { get; init; } = true;
+
+    /// <summary>The local date and time at the start (stored as a result's date); a fixed day by default.</summary>
+    public DateTime? LocalStart { get; init; }
 }
 
 /// <summary>How a headless play ended.</summary>
@@ -64,7 +67,7 @@ public sealed class HeadlessPlay : IDisposable
     private HeadlessPlay(PlayRequest request)
     {
         this.request = request;
-        Host = new HeadlessHost(request.ContentDirectory, request.DataDirectory, 1.0 / request.Fps, rethrowErrors: request.RethrowErrors);
+        Host = new HeadlessHost(request.ContentDirectory, request.DataDirectory, 1.0 / request.Fps, rethrowErrors: request.RethrowErrors, localStart: request.LocalStart);
         if (request.Input is { Count: > 0 } events)
         {
             var camera = new Camera();

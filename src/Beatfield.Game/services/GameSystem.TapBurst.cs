@@ -4,15 +4,10 @@ using Beatfield.Platform;
 
 namespace Beatfield.Game.services;
 
-// The tap burst: one particle where each live finger lifted this frame (keys of 100 and above are lifted
-// fingers whose history drains; they burst no more).
+// The tap burst: one particle where each live finger lifted this frame. Keys of 100 and above are
+// lifted fingers whose history drains; they burst no more.
 public sealed partial class GameSystem
 {
-    /// <summary>Reads the live fingers that lifted this frame from a touch tracker (key, world position).</summary>
-    internal static Action<MyTouch, List<(int Key, Vector3 Position)>> LiftedFingers { get; set; } = static (_, into) => into.Clear();
-
-    private readonly List<(int Key, Vector3 Position)> lifted = new();
-
     private void emitTapBursts()
     {
         if (!alive(myTouch) && touchLookupLoad != Engine.Scenes.LoadCount)
@@ -22,11 +17,13 @@ public sealed partial class GameSystem
             myTouch = findTracker();
         }
         if (!alive(myTouch) || !alive(TapEffect)) return;
-        LiftedFingers(myTouch!, lifted);
-        foreach (var (key, pos) in lifted)
+        var touches = myTouch!.getTouchList();
+        for (var i = 0; i < touches.Count; i++)
         {
-            if (key >= 100) continue;
-            TouchEffectPos = new Vector3(pos.X, pos.Y, -8f);
+            if (touches.KeyAt(i) >= 100) continue;
+            var t = touches.ValueAt(i);
+            if (t.phase != TouchInfo.Ended) continue;
+            TouchEffectPos = new Vector3(t.touchPos.X, t.touchPos.Y, -8f);
             TapEmitParam.position = TouchEffectPos;
             TapEffect!.Emit(TapEmitParam, 1);
         }

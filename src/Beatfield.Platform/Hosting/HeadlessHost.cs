@@ -7,11 +7,11 @@ public sealed class HeadlessHost : IDisposable
     private readonly SwitchableInput input = new();
 
     public HeadlessHost(string assetDirectory, string dataDirectory, double step = 1.0 / 60.0, ILog? log = null,
-        bool rethrowErrors = true, bool developmentBuild = false, SilentAudioDevice? audio = null)
+        bool rethrowErrors = true, bool developmentBuild = false, SilentAudioDevice? audio = null, DateTime? localStart = null)
     {
         if (step <= 0) throw new ArgumentOutOfRangeException(nameof(step), "the time step must be positive");
         Step = step;
-        Clock = new ManualClock();
+        Clock = new ManualClock(localStart);
         Audio = audio ?? new SilentAudioDevice();
         Renderer = new NullRenderer();
         Log = log ?? new TextLog(null, false, () => Clock.Now) { Captured = new List<string>() };

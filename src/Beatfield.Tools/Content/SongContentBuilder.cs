@@ -41,8 +41,8 @@ public static class SongContentBuilder
         var song = SongRenderer.Render(score);
         var preview = Preview.Cut(score, song);
         var serial = (int)(Rng.ForText(spec.Code).NextULong() & 0x7FFFFFFF);
-        WriteAtomic(Path.Combine(dir, spec.Code + ".ogg"), OggEncoder.Encode(song.L, song.R, Dsp.SampleRate, serial));
-        WriteAtomic(Path.Combine(dir, spec.Code + "_p.ogg"), OggEncoder.Encode(preview.L, preview.R, Dsp.SampleRate, serial + 1));
+        WriteAtomic(Path.Combine(dir, spec.Code + ".ogg"), EncodeUnderPeak(song, serial));
+        WriteAtomic(Path.Combine(dir, spec.Code + "_p.ogg"), EncodeUnderPeak(preview, serial + 1));
         var report = new StringBuilder();
         report.Append(string.Create(CultureInfo.InvariantCulture,
             $"{spec.Code}: {song.Length / (double)Dsp.SampleRate:F1} s, peak {Dsp.GainToDb(song.Peak()):F2} dBFS, rms {Master.GatedRmsDb(song.L, song.R):F2} dB, preview rms {Master.GatedRmsDb(preview.L, preview.R):F2} dB"));
@@ -95,6 +95,25 @@ public static class SongContentBuilder
         using var f = File.OpenRead(oggPath);
         var (l, r, _) = OggDecoder.Decode(f);
         return Master.GatedRmsDb(l, r);
+    }
+
+    /// <summary>Peak the decoded file may reach, in dBFS.</summary>
+    internal const double MaxDecodedPeakDb = -1.2;
+
+    /// <summary>Encodes, and if the codec's ringing pushes a peak of the decoded file over the
+    /// limit, turns the whole file down by the excess and encodes again.</summary>
+    private static byte[] EncodeUnderPeak(StereoBuffer pcm, int serial)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var bytes = OggEncoder.Encode(pcm.L, pcm.R, Dsp.SampleRate, serial);
+            using var ms = new MemoryStream(bytes);
+            var (l, r, _) = OggDecoder.Decode(ms);
+            var peak = Dsp.GainToDb(new StereoBuffer(l, r).Peak());
+            if (peak <= MaxDecodedPeakDb || attempt == 3) return bytes;
+            pcm = pcm.Slice(0, pcm.Length);
+            pcm.Scale(Dsp.DbToGain(MaxDecodedPeakDb - 0.15 - peak));
+        }
     }
 
     /// <summary>Writes next to the target and renames, so a stopped build never leaves half a file.</summary>

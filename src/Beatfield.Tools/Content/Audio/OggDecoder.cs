@@ -9,18 +9,26 @@ internal static class OggDecoder
     {
         using var reader = new VorbisReader(ogg, closeOnDispose: false);
         if (reader.Channels != 2) throw new InvalidDataException($"expected 2 channels, found {reader.Channels}");
-        var left = new List<float>();
-        var right = new List<float>();
-        var buf = new float[8192];
+        var left = new float[Math.Max(0, reader.TotalSamples)];
+        var right = new float[left.Length];
+        var buf = new float[16384];
+        var pos = 0;
         int read;
         while ((read = reader.ReadSamples(buf, 0, buf.Length)) > 0)
         {
-            for (var i = 0; i + 1 < read; i += 2)
+            if (pos + read / 2 > left.Length)
             {
-                left.Add(buf[i]);
-                right.Add(buf[i + 1]);
+                Array.Resize(ref left, (pos + read / 2) * 2);
+                Array.Resize(ref right, left.Length);
+            }
+            for (var i = 0; i + 1 < read; i += 2, pos++)
+            {
+                left[pos] = buf[i];
+                right[pos] = buf[i + 1];
             }
         }
-        return (left.ToArray(), right.ToArray(), reader.SampleRate);
+        Array.Resize(ref left, pos);
+        Array.Resize(ref right, pos);
+        return (left, right, reader.SampleRate);
     }
 }

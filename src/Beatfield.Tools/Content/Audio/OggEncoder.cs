@@ -11,12 +11,16 @@ internal static class OggEncoder
     /// with silence so the song's first sample stays at time 0.</summary>
     public const int LeadInFrames = 1024;
 
+    /// <summary>The encoder also loses up to a few thousand frames at the end; this much extra
+    /// silence there keeps every rendered sample in the file.</summary>
+    public const int TrailFrames = 4096;
+
     private const int Chunk = 1024;
 
     public static byte[] Encode(float[] left, float[] right, int sampleRate, int serial)
     {
         if (left.Length != right.Length) throw new ArgumentException("channel lengths differ");
-        var n = left.Length + LeadInFrames;
+        var n = left.Length + LeadInFrames + TrailFrames;
         var pcm = new[] { new float[n], new float[n] };
         Array.Copy(left, 0, pcm[0], LeadInFrames, left.Length);
         Array.Copy(right, 0, pcm[1], LeadInFrames, right.Length);

@@ -49,7 +49,7 @@ internal static class ChartBuilder
                 case PlanKind.PairFlick:
                 {
                     var flick = p.Kind == PlanKind.PairFlick;
-                    var (a, b) = placer.Pair(p.Tick, p.Orientation, nearCursor: !flick);
+                    var (a, b) = placer.Pair(p.Tick, p.Orientation);
                     foreach (var (pos, dir) in new[] { a, b })
                     {
                         var n = Note(p.Tick, flick ? NOTE_TYPE.FLICK : NOTE_TYPE.TAP, pos);

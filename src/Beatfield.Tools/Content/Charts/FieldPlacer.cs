@@ -128,27 +128,25 @@ internal sealed class FieldPlacer
         return score;
     }
 
-    /// <summary>Two notes at once, mirrored about the centre; orientation 0 side by side, 1 above
-    /// and below, 2 and 3 the two diagonals. Returns each with the direction pointing away from
-    /// the other, which is the direction their flicks take.</summary>
-    public ((Pos pos, int dir) a, (Pos pos, int dir) b) Pair(int tick, int orientation, bool nearCursor)
+    /// <summary>Two notes at once around the hand's position (kept far enough from the edge for
+    /// both); orientation 0 side by side, 1 above and below, 2 and 3 the two diagonals. Each comes
+    /// with the direction pointing away from the other, which is the direction their flicks take.</summary>
+    public ((Pos pos, int dir) a, (Pos pos, int dir) b) Pair(int tick, int orientation)
     {
-        var cy = Math.Clamp(cursor.Y, 1.6, 4.4);
-        var cx = Math.Clamp(cursor.X, 2.2, 5.8);
-        var dx = nearCursor ? Math.Max(1.3, Math.Abs(cursor.X - 4)) : 1.7;
-        ((Pos, int), (Pos, int)) pair = (orientation % 4) switch
+        var o = orientation % 4;
+        var (hx, hy) = o switch { 0 => (1.4, 0.0), 1 => (0.0, 1.25), 2 => (1.2, 0.95), _ => (1.2, 0.95) };
+        var c = new Pos(Math.Clamp(cursor.X, MinX + hx, MaxX - hx), Math.Clamp(cursor.Y, MinY + hy, MaxY - hy));
+        ((Pos, int), (Pos, int)) pair = o switch
         {
-            0 => ((new Pos(4 - dx, cy), 270), (new Pos(4 + dx, cy), 90)),
-            1 => ((new Pos(cx, 3 - 1.4), 0), (new Pos(cx, 3 + 1.4), 180)),
-            2 => ((new Pos(4 - 1.4, 3 - 1.1), 315), (new Pos(4 + 1.4, 3 + 1.1), 135)),
-            _ => ((new Pos(4 + 1.4, 3 - 1.1), 45), (new Pos(4 - 1.4, 3 + 1.1), 225)),
+            0 => ((new Pos(c.X - hx, c.Y), 270), (new Pos(c.X + hx, c.Y), 90)),
+            1 => ((new Pos(c.X, c.Y - hy), 0), (new Pos(c.X, c.Y + hy), 180)),
+            2 => ((new Pos(c.X - hx, c.Y - hy), 315), (new Pos(c.X + hx, c.Y + hy), 135)),
+            _ => ((new Pos(c.X + hx, c.Y - hy), 45), (new Pos(c.X - hx, c.Y + hy), 225)),
         };
         var (a, b) = pair;
-        a = (Clamp(a.Item1), a.Item2);
-        b = (Clamp(b.Item1), b.Item2);
         Add(tick, a.Item1);
         Add(tick, b.Item1);
-        // The hand carries on from the note nearer to where it was.
+        // The hand carries on from the note nearer to where it was, back towards the middle.
         var near = a.Item1.DistanceTo(cursor) <= b.Item1.DistanceTo(cursor) ? a : b;
         cursor = near.Item1;
         heading = DirectionDeg(cursor, new Pos(4, 3));

@@ -9,7 +9,7 @@ internal static class SongRenderer
     public const double TargetDb = -15.0;
 
     /// <summary>Sample ceiling before encoding; leaves room for the codec's overshoot under -1 dBFS.</summary>
-    public const double Ceiling = 0.78;
+    public const double Ceiling = 0.70;
 
     public const double TailSeconds = 3.2;
     public const double SilenceSeconds = 0.4;
