@@ -16,8 +16,11 @@ public static class Program
                 AllocationProbe.Run(content, autoplay: true);
                 AllocationProbe.Run(content, autoplay: false);
                 return 0;
+            case "notes":
+                NoteLoopBench.Run();
+                return 0;
             default:
-                Console.Error.WriteLine("usage: Beatfield.Bench [play] [CONTENT_DIR]");
+                Console.Error.WriteLine("usage: Beatfield.Bench [play [CONTENT_DIR] | alloc [CONTENT_DIR] | notes]");
                 return 2;
         }
     }

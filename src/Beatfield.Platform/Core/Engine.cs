@@ -329,11 +329,14 @@ public sealed class Engine : IDisposable
     private void AppendUi(SceneObject o)
     {
         if (!o.activeSelf || o.IsDestroyed) return;
-        foreach (var comp in o.ComponentList)
+        // by index: the read-only interfaces would allocate an enumerator per object per frame
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (comp is UIElement el && el.enabled && !el.Destroyed && el.TryMakeDraw(out var d)) drawList.Ui.Add(d);
+            if (components[i] is UIElement el && el.enabled && !el.Destroyed && el.TryMakeDraw(out var d)) drawList.Ui.Add(d);
         }
-        foreach (var child in o.ChildList) AppendUi(child);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) AppendUi(children[i]);
     }
 
     // ---- UI pointer ----

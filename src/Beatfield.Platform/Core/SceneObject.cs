@@ -41,11 +41,6 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => components;
 
-    // for the engine's own per-frame walks: a List's enumerator is a struct, an interface's is boxed
-    internal List<Component> ComponentList => components;
-
-    internal List<SceneObject> ChildList => children;
-
     public bool activeSelf => activeSelfField;
 
     public bool activeInHierarchy
