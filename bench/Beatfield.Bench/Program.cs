@@ -2,5 +2,36 @@ namespace Beatfield.Bench;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var content = args.Length > 1 ? args[1] : FindContent();
+        var what = args.Length > 0 ? args[0] : "play";
+        switch (what)
+        {
+            case "play":
+                PlaySpeedBench.Run(content, "intro", 2, autoplay: true);
+                PlaySpeedBench.Run(content, "intro", 2, autoplay: false);
+                return 0;
+            case "alloc":
+                AllocationProbe.Run(content, autoplay: true);
+                AllocationProbe.Run(content, autoplay: false);
+                return 0;
+            case "notes":
+                NoteLoopBench.Run();
+                return 0;
+            default:
+                Console.Error.WriteLine("usage: Beatfield.Bench [play [CONTENT_DIR] | alloc [CONTENT_DIR] | notes]");
+                return 2;
+        }
+    }
+
+    private static string FindContent()
+    {
+        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+        {
+            var c = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(c, "Music"))) return c;
+        }
+        return "content";
+    }
 }

@@ -4,29 +4,49 @@ namespace Beatfield.Tools;
 
 public static class Program
 {
+    private const string Usage = """
+        usage: Beatfield.Tools <command> [options]
+          build-content [--out DIR]              render the demo songs, previews, charts, lists, pictures and sounds
+          play --song CODE --difficulty N [--gauge standard|reverse] [--autoplay] [--input FILE] [--fps N] [--content DIR] [--data-dir DIR]
+          save show|check [--data-dir DIR]       the save record, decrypted (check: exit 1 when it is damaged)
+          validate [DIR]                         check every data file, list, chart and asset of a content folder
+          pack IN.json OUT                       encrypt a JSON document into a data file
+          unpack IN [OUT.json]                   decrypt a data file and pretty-print its JSON
+          build-lists [--out DIR]                write the demo lists, pictures and sounds (default DIR: content)
+        """;
+
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "build-content")
+        Beatfield.Game.services.EncDec.Settings = Beatfield.Game.services.CipherSettings.FromEnvironment();
+        try
         {
-            var dir = "content";
-            for (var i = 1; i < args.Length; i++)
-            {
-                if (args[i] == "--out" && i + 1 < args.Length) dir = args[++i];
-                else if (args[i] == "--out")
-                {
-                    Console.Error.WriteLine("build-content: --out needs a folder");
-                    return 2;
-                }
-                else
-                {
-                    Console.Error.WriteLine($"build-content: unknown option '{args[i]}'");
-                    return 2;
-                }
-            }
-            return SongContentBuilder.Build(dir, Console.Out);
+            return Dispatch(args);
         }
-        Console.Error.WriteLine("usage: Beatfield.Tools <command> [options]");
-        Console.Error.WriteLine("  build-content [--out DIR]   render the demo songs, previews and charts (default DIR: content)");
-        return 2;
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine("error: " + e.Message);
+            return 2;
+        }
+    }
+
+    public static int Dispatch(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+        {
+            Console.Error.WriteLine(Usage);
+            return args.Length == 0 ? 2 : 0;
+        }
+        var rest = args[1..];
+        return args[0] switch
+        {
+            "play" => PlayCommand.Run(rest, Console.Out, Console.Error),
+            "build-content" => BuildContentCommand.Run(rest, Console.Out),
+            "save" => SaveCommand.Run(rest, Console.Out, Console.Error),
+            "validate" => DataFileCommands.Validate(rest, Console.Out, Console.Error),
+            "pack" => DataFileCommands.Pack(rest, Console.Out),
+            "unpack" => DataFileCommands.Unpack(rest, Console.Out),
+            "build-lists" => Content.ListContentBuilder.Build(rest.Length == 2 && rest[0] == "--out" ? rest[1] : "content", Console.Out),
+            _ => throw new UsageException($"unknown command \"{args[0]}\" (try --help)"),
+        };
     }
 }

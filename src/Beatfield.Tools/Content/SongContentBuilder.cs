@@ -53,7 +53,7 @@ public static class SongContentBuilder
         for (var d = 0; d < 3; d++)
         {
             var chart = ChartBuilder.Build(score, d);
-            var problems = ChartCheck.Problems(chart.Sequence, audioMs);
+            var problems = Charts.ChartCheck.Problems(chart.Sequence, audioMs);
             if (problems.Count > 0) throw new InvalidOperationException($"{spec.Code} chart {d}: {string.Join("; ", problems)}");
             var text = DataCipher.Default.Encrypt(ChartJson.Write(chart.Sequence));
             WriteAtomic(Path.Combine(dir, $"Enc_{spec.Code}_{d}.seq"), Encoding.UTF8.GetBytes(text));

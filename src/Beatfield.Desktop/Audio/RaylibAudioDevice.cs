@@ -1,0 +1,162 @@
+using Beatfield.Platform;
+using Raylib_cs;
+
+namespace Beatfield.Desktop.Audio;
+
+/// <summary>Sound through Raylib: songs as streams fed once per frame, effects as sounds whose
+/// one-shots overlap through aliases. Only made when the device opened (see <see cref="Open"/>).</summary>
+public sealed class RaylibAudioDevice : IAudioDevice
+{
+    // a larger stream buffer rides out frame stalls of up to ~180 ms without losing position
+    private const int StreamBufferFrames = 8192;
+
+    private readonly List<MusicVoice> streams = new();
+    private readonly List<SoundVoice> effects = new();
+    private readonly List<RaylibClipData> clips = new();
+    private bool disposed;
+
+    private RaylibAudioDevice()
+    {
+        Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+    }
+
+    /// <summary>Opens the sound device; without one, says so once and hands back a silent device so
+    /// the game stays playable.</summary>
+    public static IAudioDevice Open(ILog log)
+    {
+        AlsaMessages.Silence();
+        Raylib.InitAudioDevice();
+        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
+        log.Warn("no sound device could be opened: playing without sound");
+        return new SilentAudioDevice();
+    }
+
+    public bool IsReal => true;
+
+    /// <summary>Engine time of the last <see cref="Update"/>: effects measure their position on it.</summary>
+    internal double Now { get; private set; }
+
+    public AudioClip? Load(string filePath, string name, bool streamed, out string? error)
+    {
+        error = null;
+        if (!File.Exists(filePath))
+        {
+            error = $"{filePath}: no such file";
+            return null;
+        }
+        if (streamed)
+        {
+            var music = Raylib.LoadMusicStream(filePath);
+            if (!Raylib.IsMusicValid(music))
+            {
+                error = $"{filePath}: not a playable sound file";
+                return null;
+            }
+            music.Looping = false;
+            var data = new RaylibClipData(filePath, music, null);
+            clips.Add(data);
+            return new AudioClip(name, Raylib.GetMusicTimeLength(music), true, data);
+        }
+        var sound = Raylib.LoadSound(filePath);
+        if (!Raylib.IsSoundValid(sound))
+        {
+            error = $"{filePath}: not a playable sound file";
+            return null;
+        }
+        var rate = sound.Stream.SampleRate == 0 ? 44100u : sound.Stream.SampleRate;
+        var effectData = new RaylibClipData(filePath, null, sound);
+        clips.Add(effectData);
+        return new AudioClip(name, sound.FrameCount / (double)rate, false, effectData);
+    }
+
+    public IAudioVoice CreateVoice(AudioClip clip)
+    {
+        if (clip.DeviceData is not RaylibClipData data)
+            throw new ArgumentException($"clip \"{clip.name}\" was not loaded by this device", nameof(clip));
+        if (clip.Streamed)
+        {
+            var v = new MusicVoice(clip, TakeStream(data));
+            streams.Add(v);
+            return v;
+        }
+        var s = new SoundVoice(this, clip, data);
+        effects.Add(s);
+        return s;
+    }
+
+    private static Music? TakeStream(RaylibClipData data)
+    {
+        if (data.Unloaded) return null;
+        if (data.SpareStream is { } spare)
+        {
+            data.SpareStream = null;
+            return spare;
+        }
+        // a second voice of the same song needs a stream of its own
+        var music = Raylib.LoadMusicStream(data.FilePath);
+        if (!Raylib.IsMusicValid(music)) return null;
+        music.Looping = false;
+        return music;
+    }
+
+    public void Update(double engineTime)
+    {
+        Now = engineTime;
+        for (var i = streams.Count - 1; i >= 0; i--)
+        {
+            var v = streams[i];
+            if (v.Released)
+            {
+                streams.RemoveAt(i);
+                continue;
+            }
+            v.Feed();
+        }
+        for (var i = effects.Count - 1; i >= 0; i--)
+        {
+            var s = effects[i];
+            if (s.Released)
+            {
+                effects.RemoveAt(i);
+                continue;
+            }
+            s.Tick();
+        }
+    }
+
+    public void Unload(AudioClip clip)
+    {
+        if (clip.DeviceData is not RaylibClipData data || data.Unloaded) return;
+        foreach (var v in streams)
+            if (ReferenceEquals(v.Clip, clip)) v.Release();
+        foreach (var s in effects)
+            if (ReferenceEquals(s.Clip, clip)) s.Release();
+        UnloadData(data);
+        clips.Remove(data);
+    }
+
+    private static void UnloadData(RaylibClipData data)
+    {
+        data.Unloaded = true;
+        if (data.SpareStream is { } spare) Raylib.UnloadMusicStream(spare);
+        data.SpareStream = null;
+        if (data.Sound is { } sound) Raylib.UnloadSound(sound);
+        data.Sound = null;
+    }
+
+    /// <summary>The playing song voices (the clock log reads their raw positions).</summary>
+    internal IReadOnlyList<MusicVoice> Streams => streams;
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var v in streams) v.Release();
+        foreach (var s in effects) s.Release();
+        streams.Clear();
+        effects.Clear();
+        foreach (var c in clips) UnloadData(c);
+        clips.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,24 @@
+using Raylib_cs;
+
+namespace Beatfield.Desktop.Audio;
+
+/// <summary>What a Raylib-loaded clip keeps: the file (songs open one stream per voice) and, for
+/// effects, the sound whose aliases the voices play.</summary>
+internal sealed class RaylibClipData
+{
+    public RaylibClipData(string filePath, Music? spareStream, Sound? sound)
+    {
+        FilePath = filePath;
+        SpareStream = spareStream;
+        Sound = sound;
+    }
+
+    public string FilePath { get; }
+
+    /// <summary>The stream opened when the song was loaded, kept for its first voice.</summary>
+    public Music? SpareStream { get; set; }
+
+    public Sound? Sound { get; set; }
+
+    public bool Unloaded { get; set; }
+}

@@ -1,0 +1,64 @@
+using System.Globalization;
+using Beatfield.Desktop.Audio;
+using Beatfield.Platform;
+
+namespace Beatfield.Desktop.Hosting;
+
+/// <summary>One line per frame while a song plays: engine time, the device's raw position, the
+/// channel's smoothed position and the song's name ("nan" for the raw position on the silent device).
+/// Used to check that the song clock never runs backwards and how smooth it is.</summary>
+public sealed class ClockLog : IDisposable
+{
+    private readonly StreamWriter writer;
+    private readonly List<AudioChannel> scratch = new();
+    private AudioChannel? channel;
+
+    public ClockLog(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        writer = new StreamWriter(full, append: false) { AutoFlush = false };
+        writer.WriteLine("# time raw smoothed clip");
+    }
+
+    public void Write(Engine engine)
+    {
+        // a destroyed channel has released its voice, so it no longer plays either
+        if (channel is null || !channel.isPlaying || channel.clip is not { Streamed: true }) channel = FindSong(engine);
+        if (channel?.clip is not { } clip) return;
+        var raw = double.NaN;
+        if (engine.Audio.Device is RaylibAudioDevice device)
+        {
+            foreach (var v in device.Streams)
+                if (ReferenceEquals(v.Clip, clip) && !v.Released) raw = v.Position;
+        }
+        writer.Write(engine.Time.time.ToString("0.000000", CultureInfo.InvariantCulture));
+        writer.Write(' ');
+        writer.Write(double.IsNaN(raw) ? "nan" : raw.ToString("0.000000", CultureInfo.InvariantCulture));
+        writer.Write(' ');
+        writer.Write(channel.timeExact.ToString("0.000000", CultureInfo.InvariantCulture));
+        writer.Write(' ');
+        writer.WriteLine(clip.name.Replace(' ', '_'));
+    }
+
+    private AudioChannel? FindSong(Engine engine)
+    {
+        scratch.Clear();
+        foreach (var r in engine.Scenes.Persistent.Roots) Collect(r);
+        if (engine.Scenes.ActiveScene is { } s)
+            foreach (var r in s.Roots) Collect(r);
+        foreach (var c in scratch)
+            if (c.clip is { Streamed: true } && c.isPlaying) return c;
+        return null;
+    }
+
+    private void Collect(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        foreach (var c in o.Components)
+            if (c is AudioChannel a) scratch.Add(a);
+        foreach (var child in o.Children) Collect(child);
+    }
+
+    public void Dispose() => writer.Dispose();
+}

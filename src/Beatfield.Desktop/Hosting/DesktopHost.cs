@@ -1,0 +1,154 @@
+using Beatfield.Desktop.Audio;
+using Beatfield.Desktop.Input;
+using Beatfield.Desktop.Rendering;
+using Beatfield.Platform;
+using Raylib_cs;
+
+namespace Beatfield.Desktop.Hosting;
+
+/// <summary>The window: opens it and the sound device, builds the engine on the Raylib backends,
+/// runs a frame per vertical sync until the window closes, and closes everything in order.</summary>
+public sealed class DesktopHost
+{
+    private readonly DesktopOptions options;
+    private readonly string contentDirectory;
+    private readonly string dataDirectory;
+
+    public DesktopHost(DesktopOptions options, string contentDirectory, string dataDirectory)
+    {
+        this.options = options;
+        this.contentDirectory = contentDirectory;
+        this.dataDirectory = dataDirectory;
+    }
+
+    /// <summary>Runs until closed; the process exit code.</summary>
+    public int Run()
+    {
+        var clock = new StopwatchClock();
+        Directory.CreateDirectory(dataDirectory);
+        using var log = new TextLog(Path.Combine(dataDirectory, "beatfield.log"), true, () => clock.Now);
+        log.Info($"Beatfield starting: content {contentDirectory}, data {dataDirectory}");
+
+        var displayProbe = DisplayCheck.Open(out var noWindow);
+        if (displayProbe is null)
+        {
+            log.Error(noWindow!);
+            return 1;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Beatfield");
+        displayProbe.Dispose();
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("the window could not be opened (is there a display?)");
+            return 1;
+        }
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        Raylib.SetWindowMinSize(320, 180);
+        // a borderless window over the whole monitor: no video mode change, alt-tab stays cheap
+        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        var audio = RaylibAudioDevice.Open(log);
+        var renderer = new RaylibRenderer(log);
+        Engine? engine = null;
+        ClockLog? clockLog = null;
+        var exitCode = 0;
+        try
+        {
+            engine = new Engine(new EngineSetup
+            {
+                Clock = clock,
+                Audio = audio,
+                Input = new RaylibInput(),
+                Renderer = renderer,
+                AssetDirectory = contentDirectory,
+                DataDirectory = dataDirectory,
+                Log = log,
+            });
+            renderer.Attach(engine);
+            if (options.ClockLogFile is { } clockPath) clockLog = new ClockLog(clockPath);
+            var game = GameWiring.Start(engine, options);
+            exitCode = Loop(engine, renderer, game, clockLog, clock, log);
+        }
+        catch (Exception e)
+        {
+            // the engine catches what a component throws; this is the host or the game's set-up failing
+            log.Error($"stopped by {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            Console.Error.WriteLine($"Beatfield: {e.Message}");
+            exitCode = 1;
+        }
+        finally
+        {
+            clockLog?.Dispose();
+            if (engine is not null) engine.Dispose(); // closes the sound device with the audio backend
+            else audio.Dispose();
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+        log.Info($"Beatfield closed (exit code {exitCode})");
+        return exitCode;
+    }
+
+    private int Loop(Engine engine, RaylibRenderer renderer, GameWiring game, ClockLog? clockLog, StopwatchClock clock, ILog log)
+    {
+        var stats = new FrameStats();
+        var pacer = options.MaxFps > 0 ? new FramePacer(options.MaxFps) : null;
+        var probe = pacer is null ? new List<double>(FramePacer.ProbeFrames) : null;
+        var lastStart = double.NaN;
+        var screenshotPending = options.ScreenshotFile is not null;
+        var exitCode = 0;
+        while (true)
+        {
+            var start = clock.Now;
+            if (options.ExitAfter is { } limit && start >= limit) break;
+            if (screenshotPending && start >= options.ScreenshotAt)
+            {
+                renderer.CaptureNextFrame(options.ScreenshotFile!);
+                screenshotPending = false;
+            }
+            engine.Step();
+            var end = clock.Now;
+            stats.Add(start, end);
+            clockLog?.Write(engine);
+            game.AfterFrame(engine);
+            if (game.Failure is { } failure)
+            {
+                log.Error(failure);
+                Console.Error.WriteLine(failure);
+                exitCode = 1;
+                break;
+            }
+            if (engine.Input.CloseRequested || engine.QuitRequested) break;
+            if (probe is not null && !double.IsNaN(lastStart))
+            {
+                probe.Add(start - lastStart);
+                if (probe.Count == FramePacer.ProbeFrames)
+                {
+                    var refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+                    if (FramePacer.VsyncIneffective(probe, refresh))
+                    {
+                        var rate = FramePacer.FallbackRate(refresh);
+                        log.Info($"vertical sync does not hold the frames: capping at {rate} frames per second");
+                        pacer = new FramePacer(rate);
+                    }
+                    probe = null;
+                }
+            }
+            lastStart = start;
+            if (pacer is not null) FramePacer.Wait(pacer.DelayAfter(end), () => clock.Now);
+        }
+        log.Info($"frames: {stats.Summary()}");
+        if (options.ScreenshotFile is not null && exitCode == 0)
+        {
+            if (screenshotPending)
+            {
+                log.Error($"no screenshot: the run ended before {options.ScreenshotAt} s");
+                exitCode = 1;
+            }
+            else if (renderer.LastCaptureWritten != true) exitCode = 1;
+        }
+        return exitCode;
+    }
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+using Beatfield.Desktop.Rendering;
+using Beatfield.Platform;
+using Raylib_cs;
+
+namespace Beatfield.Desktop.Input;
+
+/// <summary>The window's raw input: the mouse and keys, touch points, and the close button. Positions
+/// are mapped from window pixels into the reference screen through the letterbox.</summary>
+public sealed class RaylibInput : IInputSource
+{
+    /// <summary>Touch points get ids from here on (below 100), clear of the game's own finger ids.</summary>
+    public const int FirstTouchId = 10;
+
+    public const int MaxTouches = 10;
+
+    public void Poll(RawInput into)
+    {
+        into.Clear();
+        var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        into.MousePosition = box.ToReference(Raylib.GetMousePosition());
+        into.MouseLeftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        for (var k = Key.None + 1; k < Key.Count; k++) into.Keys[(int)k] = Raylib.IsKeyDown(KeyMap.ToRaylib(k));
+        var count = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
+        for (var i = 0; i < count; i++)
+        {
+            var window = Raylib.GetTouchPosition(i);
+            // a lone touch that is also the pressed pointer (a touch screen driving the mouse) counts once, as the mouse
+            if (i == 0 && count == 1 && into.MouseLeftDown && Vector2.DistanceSquared(window, Raylib.GetMousePosition()) < 0.25f) continue;
+            into.Touches.Add(new RawTouch(TouchId(Raylib.GetTouchPointId(i), i), box.ToReference(window)));
+        }
+        into.CloseRequested = Raylib.WindowShouldClose();
+    }
+
+    /// <summary>A device touch id (any int, often 0..9) as a raw finger id in 10..99.</summary>
+    public static int TouchId(int deviceId, int index)
+    {
+        var id = deviceId >= 0 ? deviceId : index;
+        return FirstTouchId + id % (100 - FirstTouchId);
+    }
+}

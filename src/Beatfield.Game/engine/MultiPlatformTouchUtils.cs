@@ -1,0 +1,121 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Beatfield.Platform;
+
+namespace Beatfield.Game.engine;
+
+/// <summary>The fingers of this frame as the touch tracker reads them. The left mouse button is finger 1
+/// (Began, then Moved while held, then Ended; never Stationary); the keys Z and X each hold a finger of
+/// their own at the cursor (2 and 3); touch points are fingers with their own ids and phases.</summary>
+public static class MultiPlatformTouchUtils
+{
+    public const int MouseFinger = 1;
+    public const int KeyFingerZ = 2;
+    public const int KeyFingerX = 3;
+
+    public static Vector3 TouchPosition;
+    public static Vector3 PreviousPosition;
+
+    private struct Finger
+    {
+        public TouchInfo Phase;
+        public int Id;
+        public Vector2 Screen;
+        public Vector2 Delta;
+    }
+
+    /// <summary>This frame's fingers of one engine, worked out once per frame.</summary>
+    private sealed class Frame
+    {
+        public long Number = -1;
+        public int Count;
+        public Finger[] Fingers = new Finger[16];
+        public Vector2 LastMouse;
+        public bool SeenMouse;
+    }
+
+    private static readonly ConditionalWeakTable<InputState, Frame> Frames = new();
+
+    private static Frame Current()
+    {
+        var engine = Engine.Current;
+        var input = engine.Input;
+        var f = Frames.GetOrCreateValue(input);
+        if (f.Number == engine.Time.frameCount) return f;
+        f.Number = engine.Time.frameCount;
+        f.Count = 0;
+
+        var mouse = input.mousePosition;
+        var mouseDelta = f.SeenMouse ? mouse - f.LastMouse : Vector2.Zero;
+        f.LastMouse = mouse;
+        f.SeenMouse = true;
+
+        if (input.GetMouseButtonDown(0)) Add(f, TouchInfo.Began, MouseFinger, mouse, Vector2.Zero);
+        else if (input.GetMouseButton(0)) Add(f, TouchInfo.Moved, MouseFinger, mouse, mouseDelta);
+        else if (input.GetMouseButtonUp(0)) Add(f, TouchInfo.Ended, MouseFinger, mouse, mouseDelta);
+        KeyFinger(f, input, Key.Z, KeyFingerZ, mouse, mouseDelta);
+        KeyFinger(f, input, Key.X, KeyFingerX, mouse, mouseDelta);
+        // by index: walking the read-only list through its interface would allocate every frame
+        for (var i = 0; i < input.touchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            Add(f, (TouchInfo)(int)t.phase, t.fingerId, t.position, t.deltaPosition);
+        }
+        if (!input.multiTouchEnabled && f.Count > 1) f.Count = 1;
+        return f;
+    }
+
+    private static void KeyFinger(Frame f, InputState input, Key key, int id, Vector2 mouse, Vector2 delta)
+    {
+        if (input.GetKeyDown(key)) Add(f, TouchInfo.Began, id, mouse, Vector2.Zero);
+        else if (input.GetKey(key)) Add(f, delta == Vector2.Zero ? TouchInfo.Stationary : TouchInfo.Moved, id, mouse, delta);
+        else if (input.GetKeyUp(key)) Add(f, TouchInfo.Ended, id, mouse, delta);
+    }
+
+    private static void Add(Frame f, TouchInfo phase, int id, Vector2 screen, Vector2 delta)
+    {
+        if (f.Count == f.Fingers.Length) Array.Resize(ref f.Fingers, f.Count * 2);
+        f.Fingers[f.Count++] = new Finger { Phase = phase, Id = id, Screen = screen, Delta = delta };
+    }
+
+    public static int touchCount => Current().Count;
+
+    public static TouchInfo GetTouch(int i)
+    {
+        var f = Current();
+        return i >= 0 && i < f.Count ? f.Fingers[i].Phase : TouchInfo.None;
+    }
+
+    public static int getFingerId(int i)
+    {
+        var f = Current();
+        return i >= 0 && i < f.Count ? f.Fingers[i].Id : 0;
+    }
+
+    /// <summary>Screen position of finger i (reference pixels, y downwards), or (0, 0, 0) when there is none.</summary>
+    public static Vector3 GetTouchPosition(int i)
+    {
+        var f = Current();
+        if (i < 0 || i >= f.Count) return Vector3.Zero;
+        var s = f.Fingers[i].Screen;
+        TouchPosition = new Vector3(s.X, s.Y, 0);
+        if (f.Fingers[i].Id == MouseFinger) PreviousPosition = TouchPosition;
+        return TouchPosition;
+    }
+
+    public static Vector3 GetDeltaPosition(int i)
+    {
+        var f = Current();
+        if (i < 0 || i >= f.Count) return Vector3.Zero;
+        var d = f.Fingers[i].Delta;
+        PreviousPosition = new Vector3(d.X, d.Y, 0);
+        return PreviousPosition;
+    }
+
+    public static Vector3 GetTouchWorldPosition(Camera camera, int i)
+    {
+        var p = GetTouchPosition(i);
+        var w = camera.ScreenToWorldPoint(p);
+        return new Vector3(w.X, w.Y, 10f);
+    }
+}

@@ -1,0 +1,128 @@
+using System.Globalization;
+using Beatfield.Game.records;
+using Beatfield.Game.services;
+using Beatfield.Platform;
+
+namespace Beatfield.Game.engine;
+
+// The HUD: title, difficulty, score, combo, the pause button and the pause menu's visibility.
+public sealed partial class Notes
+{
+    /// <summary>Seconds after a game over before the play is left (the background's game-over animation).</summary>
+    public float GameOverExitDelay = 2f;
+
+    private double gameOverSince = -1;
+
+    public void updateUI()
+    {
+        if (player is null) return;
+        var user = UserInfoSystem.instance!;
+        var game = GameSystem.instance!;
+        var scenes = Engine.Scenes;
+        var option = scenes.Find("Canvas_option")?.GetComponent<Canvas>();
+
+        if (user.isGameOver)
+        {
+            SetText("Canvas_UI/Title", "");
+            SetText("Canvas_UI/Combo", "");
+            SetText("Canvas_UI/Score", "");
+            SetText("Canvas_UI/Score_num", "");
+            if (scenes.Find("Canvas_UI/ResumeButton")?.GetComponent<UIImage>() is { } img) img.enabled = false;
+            if (scenes.Find("Canvas_UI/ResumeButton")?.GetComponent<UIButton>() is { } btn) btn.interactable = false;
+            if (option is not null)
+            {
+                option.enabled = false;
+                option.raycastEnabled = false;
+            }
+            if (gameOverSince < 0) gameOverSince = Engine.Time.time;
+            if (Engine.Time.time - gameOverSince >= GameOverExitDelay && !player.GameOverQuitCalled) player.gameOverQuit();
+            return;
+        }
+
+        if (option is not null)
+        {
+            option.enabled = player.isForcePause;
+            option.raycastEnabled = player.isForcePause;
+        }
+
+        if (hudTitle is null)
+        {
+            // the title and level do not change during a play: format them once
+            var info = SongInfo.Lookup(game.CurrentMcode);
+            hudTitle = game.NowGaugeType == GameSystem.Gauge.GAUGE_REVERSE ? "" : "♪" + info.Title;
+            hudLevel = ((int)game.CurrentDifficulty % 3) switch
+            {
+                2 => "Expert / Lv." + info.Master.ToString(CultureInfo.InvariantCulture),
+                1 => "Hard / Lv." + info.Hard.ToString(CultureInfo.InvariantCulture),
+                0 => "Normal / Lv." + info.Normal.ToString(CultureInfo.InvariantCulture),
+                _ => "",
+            };
+        }
+        SetText("Canvas_UI/Title", hudTitle);
+        SetText("Canvas_UI/Difficulty_lv", hudLevel!);
+        if (scenes.Find("Canvas_UI/ResumeButton")?.GetComponent<UIImage>() is { } pauseImage)
+            pauseImage.texture = player.isForcePause ? AssetNames.PauseButtonPaused : AssetNames.PauseButtonPlaying;
+        var score = user.getNowScore();
+        if (score != shownScore || shownScoreText is null)
+        {
+            shownScore = score;
+            shownScoreText = score.ToString(CultureInfo.InvariantCulture);
+        }
+        SetText("Canvas_UI/Score_num", shownScoreText);
+        if (combo != shownCombo || shownComboText is null)
+        {
+            shownCombo = combo;
+            shownComboText = combo == 0 ? "" : combo.ToString(CultureInfo.InvariantCulture);
+        }
+        SetText("Canvas_UI/Combo", shownComboText);
+    }
+
+    private string? hudTitle;
+    private string? hudLevel;
+    private int shownScore;
+    private string? shownScoreText;
+    private uint shownCombo;
+    private string? shownComboText;
+
+    private void SetText(string path, string text)
+    {
+        if (Engine.Scenes.Find(path)?.GetComponent<UIText>() is { } t) t.text = text;
+    }
+
+    /// <summary>The pause button: one tap arms it for a second, a second tap within that second pauses;
+    /// while paused one tap resumes. Settings changed in the pause menu apply on every press.</summary>
+    public void pressResumeButton()
+    {
+        if (player is null) return;
+        updateIngameBGMVolume();
+        updateSEVolume();
+        setNoteScale();
+        if (isPause)
+        {
+            isPause = player.PauseResume();
+            resumeTimer = 0;
+            ResumeButtonAnim?.Play("ResumeButtonOut");
+            return;
+        }
+        var now = (float)Engine.Time.time;
+        if (now - resumeTimer < 1.0f)
+        {
+            if (myaudio.Count > 2) myaudio[2].PlayOneShot(audioClipOption);
+            isPause = player.PauseResume();
+        }
+        ResumeButtonAnim?.Play("ResumeButtonAnim");
+        resumeTimer = now;
+    }
+
+    /// <summary>A keyboard has no accidental touches: Esc or space pauses and resumes at once.</summary>
+    public void TogglePauseByKey()
+    {
+        if (player is null || SetupError is not null) return;
+        updateIngameBGMVolume();
+        updateSEVolume();
+        setNoteScale();
+        if (!isPause && myaudio.Count > 2) myaudio[2].PlayOneShot(audioClipOption);
+        isPause = player.PauseResume();
+        resumeTimer = 0;
+    }
+}

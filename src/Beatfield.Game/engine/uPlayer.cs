@@ -1,0 +1,130 @@
+using System.Globalization;
+using Beatfield.Game.frontend;
+using Beatfield.Game.records;
+using Beatfield.Game.services;
+using Beatfield.Platform;
+
+namespace Beatfield.Game.engine;
+
+/// <summary>The music clock of a play: plays the song on the object's first channel, exposes its position
+/// as <see cref="MyTime"/>, and owns pause, resume, finish, quit, retry and the game-over exit.</summary>
+public sealed class uPlayer : Component
+{
+    public AudioClip? audioClip;
+    public AudioChannel? songChannel;
+    public float MyTime;
+    private bool isFirstStart = true;
+    private bool isFinishGame;
+    private bool isFinishFullcombo;
+    public bool isForcePause;
+    private bool finished;
+
+    public override int UpdateOrder => -100;
+
+    public bool IsFirstStart => isFirstStart;
+    public bool IsFinishGame => isFinishGame;
+
+    /// <summary>The hand-over has run: later frames hand nothing over again.</summary>
+    public bool Finished => finished;
+
+    protected override void Start()
+    {
+        var game = GameSystem.instance!;
+        audioClip = Engine.Audio.LoadClip(game.NowMusicPath.Length > 0 ? game.NowMusicPath : game.getMusicPath(game.CurrentMcode), streamed: true);
+        songChannel = gameObject.GetComponent<AudioChannel>();
+        if (songChannel is not null) songChannel.clip = audioClip;
+        isFirstStart = true;
+        isFinishGame = false;
+        isForcePause = false;
+        isFinishFullcombo = false;
+        MyTime = 0;
+        if (audioClip is null && gameObject.GetComponent<Notes>() is not { SetupError: not null })
+            PlayAbort.Raise(Engine, game.CurrentMcode, game.CurrentDifficulty, "the song's audio is missing or unreadable");
+    }
+
+    protected override void Update()
+    {
+        if (songChannel is null) return;
+        MyTime = songChannel.time;
+        if (songChannel.clip is { loadState: AudioDataLoadState.Loaded } && isFirstStart)
+        {
+            isFirstStart = false;
+            songChannel.Play();
+        }
+        if (isFinishFullcombo) isFinishGame = true;
+        if (!songChannel.isPlaying && !isFirstStart && isFinishGame && !finished) Finish();
+    }
+
+    private void Finish()
+    {
+        finished = true;
+        var game = GameSystem.instance!;
+        var user = UserInfoSystem.instance!;
+        var result = new UserInfoSystem.Result(
+            game.CurrentMcode,
+            game.getCurrentDifficultyUint(),
+            user.ScoreClearRank,
+            user.ScoreScore,
+            user.ScoreMaxComboCount,
+            Engine.Clock.LocalNow.ToString("yyyy/MM/dd HH:mm:ss", CultureInfo.InvariantCulture),
+            user.ScoreIsFullcombo,
+            user.ScoreIsDeadMode);
+        user.updateResult(result);
+        Engine.Input.multiTouchEnabled = false;
+        game.isShowTapEffect = true;
+        TransitionSystem.instance?.startTrantision("Result");
+    }
+
+    public bool PauseResume()
+    {
+        if (UserInfoSystem.instance!.isGameOver) return true;
+        if (isForcePause)
+        {
+            songChannel?.UnPause();
+            isForcePause = false;
+            return false;
+        }
+        songChannel?.Pause();
+        isForcePause = true;
+        return true;
+    }
+
+    public void gameOverPause()
+    {
+        songChannel?.Pause();
+        isForcePause = true;
+    }
+
+    public void setIsFinishFullcombo(bool flag) => isFinishFullcombo = flag;
+
+    public void setIsFinishGame() => isFinishGame = true;
+
+    public void pressRetryButton()
+    {
+        GameSystem.instance?.startSeKettei();
+        SaveDataSystem.instance?.writeSaveData();
+        Engine.Scenes.LoadScene("MusicStart");
+    }
+
+    public void pressQuitButton()
+    {
+        GameSystem.instance?.startSe();
+        SaveDataSystem.instance?.writeSaveData();
+        TransitionSystem.instance?.startTrantision("MusicSelect3");
+        Engine.Input.multiTouchEnabled = false;
+        if (GameSystem.instance is { } g) g.isShowTapEffect = true;
+    }
+
+    public void gameOverQuit()
+    {
+        GameOverQuitCalled = true;
+        var black = Engine.Scenes.Find("TransitionSystem/FadeCanvas/Black")?.GetComponent<UIImage>();
+        if (black is not null) black.color = new Color(0, 0, 0, 1);
+        TransitionSystem.instance?.startTrantision("MusicSelect3");
+        Engine.Input.multiTouchEnabled = false;
+        if (GameSystem.instance is { } g) g.isShowTapEffect = true;
+    }
+
+    /// <summary>Set by <see cref="gameOverQuit"/>'s caller for tools that wait for a lost play to leave.</summary>
+    public bool GameOverQuitCalled { get; internal set; }
+}

@@ -1,0 +1,30 @@
+using Beatfield.Game.services;
+
+namespace Beatfield.Game.frontend;
+
+/// <summary>How the game starts: at the song list, or straight into one chart's play.</summary>
+public sealed class GameOptions
+{
+    public string? DirectSong { get; init; }
+    public GameSystem.Difficulty DirectDifficulty { get; init; }
+    public GameSystem.Gauge DirectGauge { get; init; }
+    public bool DirectAutoPlay { get; init; }
+
+    /// <summary>Seconds the start screen shows the song before the play (5 in the game).</summary>
+    public float StartScreenSeconds { get; init; } = 5f;
+
+    public static GameSystem.Gauge ParseGauge(string text) => text switch
+    {
+        "standard" => GameSystem.Gauge.GAUGE_STANDARD,
+        "reverse" => GameSystem.Gauge.GAUGE_REVERSE,
+        _ => throw new ArgumentException($"unknown gauge \"{text}\" (standard or reverse)"),
+    };
+
+    public static GameSystem.Difficulty ParseDifficulty(string text) => text switch
+    {
+        "0" => GameSystem.Difficulty.DIFFICULTY_NORMAL,
+        "1" => GameSystem.Difficulty.DIFFICULTY_HARD,
+        "2" => GameSystem.Difficulty.DIFFICULTY_MASTER,
+        _ => throw new ArgumentException($"unknown difficulty \"{text}\" (0, 1 or 2)"),
+    };
+}

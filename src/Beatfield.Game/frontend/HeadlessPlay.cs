@@ -1,0 +1,162 @@
+using System.Numerics;
+using Beatfield.Game.engine;
+using Beatfield.Game.records;
+using Beatfield.Game.scenes;
+using Beatfield.Game.services;
+using Beatfield.Platform;
+
+namespace Beatfield.Game.frontend;
+
+/// <summary>A scripted finger event in chart terms: music time in ms and a chart point.</summary>
+public readonly record struct ChartFingerEvent(double TimeMs, int Finger, FingerAction Action, float X, float Y);
+
+/// <summary>What to play headless.</summary>
+public sealed class PlayRequest
+{
+    public required string Song { get; init; }
+    public GameSystem.Difficulty Difficulty { get; init; }
+    public GameSystem.Gauge Gauge { get; init; }
+    public bool AutoPlay { get; init; }
+    public required string ContentDirectory { get; init; }
+    public required string DataDirectory { get; init; }
+    public int Fps { get; init; } = 60;
+    public IReadOnlyList<ChartFingerEvent>? Input { get; init; }
+
+    /// <summary>Stop after this much engine time even if the play has not ended.</summary>
+    public double MaxSeconds { get; init; } = 1800;
+
+    public bool RethrowErrors { get; init; } = true;
+
+    /// <summary>The local date and time at the start (stored as a result's date); a fixed day by default.</summary>
+    public DateTime? LocalStart { get; init; }
+
+    /// <summary>Where the game's log goes (by default it is kept in memory only).</summary>
+    public ILog? Log { get; init; }
+}
+
+/// <summary>How a headless play ended.</summary>
+public sealed record PlayOutcome
+{
+    public required string Song { get; init; }
+    public int Difficulty { get; init; }
+    public required string Gauge { get; init; }
+    public bool Finished { get; init; }
+    public bool GameOver { get; init; }
+    public string? Failure { get; init; }
+    public int Score { get; init; }
+    public required string Rank { get; init; }
+    public int Perfect { get; init; }
+    public int Great { get; init; }
+    public int Good { get; init; }
+    public int Fast { get; init; }
+    public int Slow { get; init; }
+    public int Miss { get; init; }
+    public uint MaxCombo { get; init; }
+    public bool FullCombo { get; init; }
+    public long Frames { get; init; }
+    public double Seconds { get; init; }
+    public uint? PlayCount { get; init; }
+    public int? BestScore { get; init; }
+}
+
+/// <summary>The real game on the headless host, started straight into one chart's play (through the
+/// start screen, as the song list would), run frame by frame until the play hands over or is lost.</summary>
+public sealed class HeadlessPlay : IDisposable
+{
+    private readonly PlayRequest request;
+    private double maxMusicTime;
+    private bool sawFinish;
+
+    private HeadlessPlay(PlayRequest request)
+    {
+        this.request = request;
+        Host = new HeadlessHost(request.ContentDirectory, request.DataDirectory, 1.0 / request.Fps, rethrowErrors: request.RethrowErrors, localStart: request.LocalStart, log: request.Log);
+        if (request.Input is { Count: > 0 } events)
+        {
+            var camera = new Camera();
+            Host.Input = new ScriptedInput(events.Select(e => new FingerEvent(e.TimeMs, e.Finger, e.Action,
+                camera.WorldToScreenPoint(new Vector3(1.7f * e.X - 6.8f, 5.1f - 1.7f * e.Y, 0)))), MusicTimeMs);
+        }
+        GameSetup.Install(Host.Engine, new GameOptions
+        {
+            DirectSong = request.Song,
+            DirectDifficulty = request.Difficulty,
+            DirectGauge = request.Gauge,
+            DirectAutoPlay = request.AutoPlay,
+        });
+    }
+
+    public static HeadlessPlay Start(PlayRequest request) => new(request);
+
+    public HeadlessHost Host { get; }
+
+    public Engine Engine => Host.Engine;
+
+    public uPlayer? Player => Engine.Scenes.ActiveScene?.Find("Notes")?.GetComponent<uPlayer>();
+
+    public Notes? Notes => Engine.Scenes.ActiveScene?.Find("Notes")?.GetComponent<Notes>();
+
+    /// <summary>The music time (ms) the script's events are compared with: the song channel's position this frame.</summary>
+    private double MusicTimeMs()
+    {
+        var p = Player;
+        if (p?.songChannel is not { } ch) return double.NegativeInfinity;
+        return ch.time * 1000.0; // the same float the music clock copies into MyTime
+    }
+
+    /// <summary>Runs one frame and notes what the play did.</summary>
+    public void RunFrame()
+    {
+        Host.RunFrame();
+        if (Player is { } p)
+        {
+            if (p.MyTime > maxMusicTime) maxMusicTime = p.MyTime;
+            if (p.Finished) sawFinish = true;
+        }
+    }
+
+    /// <summary>Runs until the play has handed over (and the result screen has saved), was lost, or could not start.</summary>
+    public PlayOutcome RunToEnd()
+    {
+        var maxFrames = (long)(request.MaxSeconds * request.Fps);
+        while (Engine.Time.frameCount < maxFrames)
+        {
+            RunFrame();
+            if (PlayerMessages.instance?.LastPlayFailure is not null) break;
+            if (Player is { GameOverQuitCalled: true }) break;
+            if (sawFinish && Engine.Scenes.ActiveScene?.Find("Result")?.GetComponent<ResultStandIn>() is { Saved: true }) break;
+        }
+        return Outcome();
+    }
+
+    public PlayOutcome Outcome()
+    {
+        var u = UserInfoSystem.instance!;
+        var stored = u.getResult(request.Song, (uint)request.Difficulty);
+        return new PlayOutcome
+        {
+            Song = request.Song,
+            Difficulty = (int)request.Difficulty,
+            Gauge = request.Gauge == GameSystem.Gauge.GAUGE_REVERSE ? "reverse" : "standard",
+            Finished = sawFinish,
+            GameOver = u.isGameOver,
+            Failure = PlayerMessages.instance?.LastPlayFailure,
+            Score = u.getNowScore(),
+            Rank = u.getClearRankString(),
+            Perfect = u.ScorePerfectCount,
+            Great = u.ScoreGreatCount,
+            Good = u.ScoreGoodCount,
+            Fast = u.ScoreFastCount,
+            Slow = u.ScoreSlowCount,
+            Miss = u.ScoreMissCount,
+            MaxCombo = u.ScoreMaxComboCount,
+            FullCombo = u.ScoreIsFullcombo,
+            Frames = Engine.Time.frameCount,
+            Seconds = Math.Round(maxMusicTime, 3),
+            PlayCount = stored?.PlayCount,
+            BestScore = stored?.TrueScore,
+        };
+    }
+
+    public void Dispose() => Host.Dispose();
+}

@@ -1,0 +1,91 @@
+using Beatfield.Game.records;
+using Beatfield.Game.services;
+using Beatfield.Platform;
+
+namespace Beatfield.Game.frontend;
+
+/// <summary>A plain song list until the select screen is built: up/down picks a song, left/right the
+/// difficulty, G the gauge mode, A auto play, Enter (or the Play button) starts. Messages for the
+/// player (a chart that could not be played, a save that could not be read) are shown here.</summary>
+public sealed class SongListStandIn : Component
+{
+    private IReadOnlyList<string> codes = Array.Empty<string>();
+    private int index;
+    private UIText? list;
+    private UIText? detail;
+    private UIText? message;
+
+    protected override void Start()
+    {
+        UserInfoSystem.instance?.clearResults();
+        codes = SongCatalog.Codes(Engine);
+        var game = GameSystem.instance!;
+        index = Math.Max(0, codes.ToList().IndexOf(game.CurrentMcode));
+        list = Engine.Scenes.Find("Canvas/List")?.GetComponent<UIText>();
+        detail = Engine.Scenes.Find("Canvas/Detail")?.GetComponent<UIText>();
+        message = Engine.Scenes.Find("Canvas/Message")?.GetComponent<UIText>();
+        if (PlayerMessages.instance is { } m && m.TryTake(out var text) && message is not null) message.text = text;
+        if (codes.Count == 0 && message is not null) message.text = "No songs found under " + Engine.Assets.AssetDirectory + "/Music.";
+    }
+
+    protected override void Update()
+    {
+        var input = Engine.Input;
+        var game = GameSystem.instance!;
+        if (codes.Count > 0)
+        {
+            if (input.GetKeyDown(Key.Down)) index = (index + 1) % codes.Count;
+            if (input.GetKeyDown(Key.Up)) index = (index + codes.Count - 1) % codes.Count;
+            if (input.GetKeyDown(Key.Right)) game.setCurrentDifficulty((GameSystem.Difficulty)Math.Min(2, (int)game.CurrentDifficulty + 1));
+            if (input.GetKeyDown(Key.Left)) game.setCurrentDifficulty((GameSystem.Difficulty)Math.Max(0, (int)game.CurrentDifficulty - 1));
+            if (input.GetKeyDown(Key.G)) ToggleGauge();
+            if (input.GetKeyDown(Key.A)) game.isAutoPlay = !game.isAutoPlay;
+            if (input.GetKeyDown(Key.Enter)) StartSelected();
+        }
+        Refresh();
+    }
+
+    public void ToggleGauge()
+    {
+        var game = GameSystem.instance!;
+        game.setGaugeType(game.NowGaugeType == GameSystem.Gauge.GAUGE_STANDARD ? GameSystem.Gauge.GAUGE_REVERSE : GameSystem.Gauge.GAUGE_STANDARD);
+    }
+
+    public void StartSelected()
+    {
+        if (codes.Count == 0 || Engine.Scenes.PendingScene is not null) return;
+        var game = GameSystem.instance!;
+        game.setCurrentMCode(codes[index]);
+        game.startSeKettei();
+        if (TransitionSystem.instance is { } t) t.startTrantision("MusicStart");
+        else Engine.Scenes.LoadScene("MusicStart");
+    }
+
+    private void Refresh()
+    {
+        var game = GameSystem.instance!;
+        var user = UserInfoSystem.instance;
+        if (list is not null)
+        {
+            var sb = new System.Text.StringBuilder();
+            for (var i = 0; i < codes.Count; i++)
+            {
+                var info = SongInfo.Lookup(codes[i]);
+                sb.Append(i == index ? "> " : "   ").Append(info.Title).Append('\n');
+            }
+            list.text = sb.ToString();
+        }
+        if (detail is not null && codes.Count > 0)
+        {
+            var code = codes[index];
+            var best = user?.getResult(code, game.getCurrentDifficultyUint());
+            var mode = game.NowGaugeType == GameSystem.Gauge.GAUGE_REVERSE ? "Mistic" : "Standard";
+            var record = best is null
+                ? "not played yet"
+                : FormattableString.Invariant($"best {best.TrueScore}   rank {RankLetter(best.ClearRank)}   plays {best.PlayCount}{(best.Fullcombo ? "   FULL COMBO" : "")}");
+            detail.text = $"{PlayAbort.DifficultyName(game.CurrentDifficulty)}   gauge: {mode}   auto play: {(game.isAutoPlay ? "on" : "off")}\n{record}";
+        }
+    }
+
+    private static string RankLetter(int rank) => rank switch { 4 => "S", 3 => "A", 2 => "B", 1 => "C", 0 => "F", _ => "-" };
+}

@@ -1,0 +1,50 @@
+using System.Text.Json;
+using Beatfield.Platform;
+
+namespace Beatfield.Game.records;
+
+/// <summary>Our analytics: one JSON line per event in the data folder ("analytics.jsonl"), nothing sent anywhere.</summary>
+public sealed class AnalyticsLog
+{
+    public const string SelectContent = "select_content";
+    public const string SpendVirtualCurrencyEvent = "spend_virtual_currency";
+    public const string ParamItemName = "item_name";
+    public const string ParamVirtualCurrencyName = "virtual_currency_name";
+    public const string ParamValue = "value";
+    public const string ParamContentType = "content_type";
+    public const string ParamItemId = "item_id";
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, AnalyticsLog> Logs = new();
+    private readonly Engine engine;
+
+    private AnalyticsLog(Engine engine)
+    {
+        this.engine = engine;
+    }
+
+    public static AnalyticsLog For(Engine engine) => Logs.GetValue(engine, e => new AnalyticsLog(e));
+
+    public string FilePath => Path.Combine(engine.DataDirectory, "analytics.jsonl");
+
+    public void SpendVirtualCurrency(string itemName, string currencyName, long value) =>
+        Write(SpendVirtualCurrencyEvent, new Dictionary<string, object> { [ParamItemName] = itemName, [ParamVirtualCurrencyName] = currencyName, [ParamValue] = value });
+
+    public void Write(string eventName, Dictionary<string, object> parameters)
+    {
+        var line = JsonSerializer.Serialize(new Dictionary<string, object>
+        {
+            ["event"] = eventName,
+            ["time"] = engine.Clock.LocalNow.ToString("yyyy-MM-ddTHH:mm:ss", System.Globalization.CultureInfo.InvariantCulture),
+            ["params"] = parameters,
+        });
+        try
+        {
+            Directory.CreateDirectory(engine.DataDirectory);
+            File.AppendAllText(FilePath, line + "\n");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Warn($"analytics: cannot write {FilePath}: {e.Message}");
+        }
+    }
+}

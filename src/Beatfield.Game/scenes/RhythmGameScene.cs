@@ -1,0 +1,81 @@
+using System.Numerics;
+using Beatfield.Game.engine;
+using Beatfield.Game.frontend;
+using Beatfield.Game.services;
+using Beatfield.Platform;
+
+namespace Beatfield.Game.scenes;
+
+/// <summary>"RhythmGame": the play object (music clock, engine, trail, seven channels), the touch
+/// tracker, the HUD and the pause menu.</summary>
+public static class RhythmGameScene
+{
+    public static void Build(Scene scene)
+    {
+        var engine = scene.Engine;
+
+        var touch = scene.CreateObject("MyTouch").AddComponent<MyTouch>();
+
+        var play = scene.CreateObject("Notes");
+        for (var i = 0; i < 7; i++) play.AddComponent<AudioChannel>();
+        var player = play.AddComponent<uPlayer>();
+        var notes = play.AddComponent(new Notes
+        {
+            myTouch = touch,
+            audioClipTapNote = engine.Audio.LoadClip(AssetNames.TapNote, false),
+            audioClipTapNote02 = engine.Audio.LoadClip(AssetNames.TapNote02, false),
+            audioClipFlickNote = engine.Audio.LoadClip(AssetNames.FlickNote, false),
+            audioClipOption = engine.Audio.LoadClip(AssetNames.Option, false),
+            audioClipGameOver = engine.Audio.LoadClip(AssetNames.GameOver, false),
+            audioClipFullcombo = engine.Audio.LoadClip(AssetNames.Fullcombo, false),
+        });
+        play.AddComponent<ParticleTrail>();
+
+        BuildHud(scene, notes);
+        PlayField.Build(scene, notes);
+        BuildPauseMenu(scene, player);
+
+        var keys = scene.CreateObject("PlayKeys").AddComponent<PlayKeys>();
+        keys.notes = notes;
+        keys.player = player;
+    }
+
+    private static void BuildHud(Scene scene, Notes notes)
+    {
+        var hud = Ui.Canvas(scene, "Canvas_UI", 10);
+        Ui.Text(hud, "Title", 24, 18, 560, 40, 30, TextAlign.Left, Color.White);
+        Ui.Text(hud, "Difficulty_lv", 24, 58, 560, 30, 22, TextAlign.Left, Ui.Dim);
+        Ui.Text(hud, "Score", 1000, 18, 180, 30, 20, TextAlign.Right, Ui.Dim, "SCORE");
+        Ui.Text(hud, "Score_num", 900, 44, 280, 50, 42, TextAlign.Right, Color.White);
+        Ui.Text(hud, "Combo", 1040, 300, 220, 80, 64, TextAlign.Center, Ui.Warm);
+        Ui.Text(hud, "ComboLabel", 1040, 380, 220, 30, 20, TextAlign.Center, Ui.Dim, "COMBO");
+
+        var pause = Ui.Image(hud, "ResumeButton", 1196, 16, 64, 64, AssetNames.PauseButtonPlaying);
+        var button = pause.gameObject.AddComponent(new UIButton { size = new Vector2(64, 64), pivot = Vector2.Zero });
+        button.onClick += notes.pressResumeButton;
+        var anim = pause.gameObject.AddComponent<Animator>();
+        anim.AddState("ResumeButtonAnim", new AnimationClip("ResumeButtonAnim", 1f).Tint("", (0f, new Color(1f, 0.85f, 0.4f, 1f)), (1f, new Color(1f, 0.85f, 0.4f, 1f))));
+        anim.AddState("ResumeButtonOut", new AnimationClip("ResumeButtonOut", 0.2f).Tint("", (0f, Color.White), (1f, Color.White)));
+
+        if (scene.Engine.DevelopmentBuild)
+        {
+            var info = Ui.Text(hud, "Info", 24, 684, 1000, 28, 18, TextAlign.Left, Ui.Dim);
+            var pi = scene.CreateObject("PlayInfo").AddComponent<PlayInfo>();
+            pi.player = notes.gameObject.GetComponent<uPlayer>();
+            pi.text = info;
+        }
+    }
+
+    private static void BuildPauseMenu(Scene scene, uPlayer player)
+    {
+        var menu = Ui.Canvas(scene, "Canvas_option", 50);
+        menu.GetComponent<Canvas>()!.enabled = false;
+        Ui.Image(menu, "Shade", 0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight, Ui.Black, new Color(1, 1, 1, 0.55f));
+        Ui.Text(menu, "Caption", 0, 170, Screen.ReferenceWidth, 70, 56, TextAlign.Center, Color.White, "PAUSE");
+        Ui.Text(menu, "Hint", 0, 240, Screen.ReferenceWidth, 30, 22, TextAlign.Center, Ui.Dim, "Esc: resume   R: retry   Q: quit");
+        var notes = player.gameObject.GetComponent<Notes>()!;
+        Ui.Button(menu, "Button_Resume", 490, 300, 300, 70, "Resume", notes.TogglePauseByKey);
+        Ui.Button(menu, "Button_Retry", 490, 390, 300, 70, "Retry", player.pressRetryButton);
+        Ui.Button(menu, "Button_Quit", 490, 480, 300, 70, "Quit", player.pressQuitButton);
+    }
+}

@@ -1,0 +1,100 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Beatfield.Game.services;
+
+/// <summary>Reads record members out of parsed JSON by exact name. An absent member (or a JSON null) gives
+/// the caller's default; a member of the wrong JSON kind, or a number its field cannot hold, throws a
+/// <see cref="FormatException"/> naming the member, so a damaged document is refused whole instead of
+/// being applied half read.</summary>
+public static class JsonFields
+{
+    public static JsonObject Root(JsonNode? node, string what) =>
+        node as JsonObject ?? throw new FormatException($"{what}: the document is not a JSON object");
+
+    public static JsonObject? Obj(JsonObject o, string name, string where)
+    {
+        if (!o.TryGetPropertyValue(name, out var v) || v is null) return null;
+        return v as JsonObject ?? throw new FormatException($"{Join(where, name)} is not an object");
+    }
+
+    public static JsonArray? Arr(JsonObject o, string name, string where)
+    {
+        if (!o.TryGetPropertyValue(name, out var v) || v is null) return null;
+        return v as JsonArray ?? throw new FormatException($"{Join(where, name)} is not an array");
+    }
+
+    public static JsonObject Element(JsonArray a, int i, string where) =>
+        a[i] as JsonObject ?? throw new FormatException($"{where}[{i}] is not an object");
+
+    public static bool Has(JsonObject o, string name) => o.TryGetPropertyValue(name, out var v) && v is not null;
+
+    public static string Str(JsonObject o, string name, string where, string fallback = "")
+    {
+        if (!o.TryGetPropertyValue(name, out var v) || v is null) return fallback;
+        return AsString(v, Join(where, name));
+    }
+
+    public static uint U32(JsonObject o, string name, string where, uint fallback = 0) =>
+        Present(o, name, out var v) ? AsU32(v, Join(where, name)) : fallback;
+
+    public static int I32(JsonObject o, string name, string where, int fallback = 0) =>
+        Present(o, name, out var v) ? AsI32(v, Join(where, name)) : fallback;
+
+    public static float F32(JsonObject o, string name, string where, float fallback = 0f) =>
+        Present(o, name, out var v) ? AsF32(v, Join(where, name)) : fallback;
+
+    public static bool Bool(JsonObject o, string name, string where, bool fallback = false) =>
+        Present(o, name, out var v) ? AsBool(v, Join(where, name)) : fallback;
+
+    public static string AsString(JsonNode? v, string where)
+    {
+        if (v is JsonValue jv && jv.GetValueKind() == JsonValueKind.String) return jv.GetValue<string>();
+        throw new FormatException($"{where} is not a string");
+    }
+
+    public static bool AsBool(JsonNode? v, string where)
+    {
+        if (v is JsonValue jv)
+        {
+            var kind = jv.GetValueKind();
+            if (kind == JsonValueKind.True) return true;
+            if (kind == JsonValueKind.False) return false;
+        }
+        throw new FormatException($"{where} is not true or false");
+    }
+
+    public static uint AsU32(JsonNode? v, string where)
+    {
+        var d = Math.Truncate(AsNumber(v, where));
+        if (d < 0 || d > uint.MaxValue) throw new FormatException($"{where} = {d.ToString(CultureInfo.InvariantCulture)} does not fit an unsigned 32-bit field");
+        return (uint)d;
+    }
+
+    public static int AsI32(JsonNode? v, string where)
+    {
+        var d = Math.Truncate(AsNumber(v, where));
+        if (d < int.MinValue || d > int.MaxValue) throw new FormatException($"{where} = {d.ToString(CultureInfo.InvariantCulture)} does not fit a signed 32-bit field");
+        return (int)d;
+    }
+
+    public static float AsF32(JsonNode? v, string where)
+    {
+        var d = AsNumber(v, where);
+        var f = (float)d;
+        if (float.IsInfinity(f)) throw new FormatException($"{where} = {d.ToString(CultureInfo.InvariantCulture)} does not fit a 32-bit float field");
+        return f;
+    }
+
+    private static double AsNumber(JsonNode? v, string where)
+    {
+        if (v is JsonValue jv && jv.GetValueKind() == JsonValueKind.Number)
+            return double.Parse(jv.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture);
+        throw new FormatException($"{where} is not a number");
+    }
+
+    private static bool Present(JsonObject o, string name, out JsonNode? v) => o.TryGetPropertyValue(name, out v) && v is not null;
+
+    private static string Join(string where, string name) => where.Length == 0 ? name : where + "." + name;
+}

@@ -1,0 +1,45 @@
+using System.Text.Json.Nodes;
+using Beatfield.Game.frontend;
+using Beatfield.Platform;
+
+namespace Beatfield.Game.services;
+
+/// <summary>Owns the music list, read once at creation and served read-only for the whole run.</summary>
+public sealed class MusicInfoSystem : SingleInstance<MusicInfoSystem>
+{
+    public const string ListPath = "/Music/Enc_MusicList.json";
+
+    public uMusicInfo MusicInfo = new();
+    public string? Filetext;
+    public JsonNode? InputJson;
+
+    protected override void OnCreated()
+    {
+        var read = ContentListReader.Read(Engine, ListPath, uMusicInfo.Bind, () => new uMusicInfo());
+        MusicInfo = read.List;
+        Filetext = read.FileText;
+        InputJson = read.Document;
+        SongInfo.Source = code => instance?.getMusicInfo(code) is { } m
+            ? new SongInfo(m.Title, m.Normal, m.Hard, m.Master, m.IngameVolume, m.PreviewVolume)
+            : null;
+        PlayAbort.SongTitle = code => instance?.getMusicInfo(code)?.Title ?? code;
+        SongCatalog.Source = _ => instance is { } s ? s.MusicInfo.MusicInfoList.Select(m => m.MCode).ToArray() : Array.Empty<string>();
+    }
+
+    /// <summary>The first entry with exactly that code, or null.</summary>
+    public uMusicInfo.MusicInfo? getMusicInfo(string mcode)
+    {
+        foreach (var m in MusicInfo.MusicInfoList)
+            if (m.MCode == mcode) return m;
+        return null;
+    }
+
+    /// <summary>The position of the first entry with that code; 0 when there is none.</summary>
+    public int getIndexOfMusicInfoList(string mcode)
+    {
+        var list = MusicInfo.MusicInfoList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].MCode == mcode) return i;
+        return 0;
+    }
+}

@@ -1,0 +1,28 @@
+using System.Text.Json.Nodes;
+using Beatfield.Platform;
+
+namespace Beatfield.Game.services;
+
+/// <summary>Owns the popup text list (notices, menu pages, gallery texts), read once at creation.</summary>
+public sealed class PopupTextSystem : SingleInstance<PopupTextSystem>
+{
+    public const string ListPath = "/DataList/Enc_TextList.json";
+
+    /// <summary>Fixed ids of the list: how to play, the locked master notice, terms, licences.</summary>
+    public const uint HOW_TO_PLAY_ID = 109;
+    public const uint LOCKED_MASTER_ID = 400;
+    public const uint TERMS_ID = 998;
+    public const uint LICENCES_ID = 999;
+
+    public uPopupText PopupTextInfo = new();
+    public string? Filetext;
+    public JsonNode? InputJson;
+
+    protected override void OnCreated()
+    {
+        var read = ContentListReader.Read(Engine, ListPath, uPopupText.Bind, () => new uPopupText());
+        PopupTextInfo = read.List;
+        Filetext = read.FileText;
+        InputJson = read.Document;
+    }
+}

@@ -1,0 +1,23 @@
+using Beatfield.Platform;
+
+namespace Beatfield.Game.services;
+
+/// <summary>The songs a player can choose: the music list once it is loaded, else every folder under
+/// Music/ that holds a chart.</summary>
+public static class SongCatalog
+{
+    public static Func<Engine, IReadOnlyList<string>>? Source { get; set; }
+
+    public static IReadOnlyList<string> Codes(Engine engine)
+    {
+        if (Source?.Invoke(engine) is { Count: > 0 } listed) return listed;
+        var dir = Path.Combine(engine.Assets.AssetDirectory, "Music");
+        if (!Directory.Exists(dir)) return Array.Empty<string>();
+        return Directory.GetDirectories(dir)
+            .Select(Path.GetFileName)
+            .Where(c => c is not null && File.Exists(Path.Combine(dir, c, $"Enc_{c}_0.seq")))
+            .Select(c => c!)
+            .OrderBy(c => c == "intro" ? "" : c, StringComparer.Ordinal)
+            .ToArray();
+    }
+}

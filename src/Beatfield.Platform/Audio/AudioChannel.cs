@@ -1,0 +1,146 @@
+namespace Beatfield.Platform;
+
+/// <summary>An audio channel on an object: one clip that plays, pauses, resumes and stops, plus
+/// one-shots played over it. Its <see cref="time"/> is smooth and never runs backwards while the clip
+/// plays; it reads 0 once the clip has ended or was stopped.</summary>
+public sealed class AudioChannel : Component
+{
+    private readonly SmoothedSongClock smoothed = new();
+    private readonly List<IAudioVoice> oneShots = new();
+    private AudioClip? clipField;
+    private IAudioVoice? voice;
+    private float volumeField = 1f;
+    private bool wasRunning;
+
+    public AudioClip? clip
+    {
+        get => clipField;
+        set
+        {
+            if (ReferenceEquals(value, clipField)) return;
+            ReleaseVoice();
+            clipField = value;
+        }
+    }
+
+    public float volume
+    {
+        get => volumeField;
+        set
+        {
+            volumeField = Math.Clamp(value, 0f, 1f);
+            if (voice is not null) voice.Volume = volumeField;
+        }
+    }
+
+    public bool loop { get; set; }
+
+    /// <summary>The clip plays (not paused), or a one-shot on this channel still sounds.</summary>
+    public bool isPlaying => (voice?.IsPlaying ?? false) || AnyOneShotPlaying();
+
+    /// <summary>Playback position of the clip in seconds.</summary>
+    public float time => (float)smoothed.Value;
+
+    public double timeExact => smoothed.Value;
+
+    public void Play()
+    {
+        if (clipField is null) return;
+        voice ??= Engine.Audio.Device.CreateVoice(clipField);
+        voice.Volume = volumeField;
+        voice.Loop = loop;
+        voice.Play();
+        smoothed.Reset(0);
+        wasRunning = voice.IsPlaying;
+    }
+
+    public void Pause() => voice?.Pause();
+
+    public void UnPause() => voice?.Resume();
+
+    public void Stop()
+    {
+        voice?.Stop();
+        foreach (var s in oneShots)
+        {
+            s.Stop();
+            s.Release();
+        }
+        oneShots.Clear();
+        smoothed.Reset(0);
+        wasRunning = false;
+    }
+
+    /// <summary>Plays a clip once over whatever the channel plays; overlapping one-shots all sound.</summary>
+    public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
+    {
+        if (oneShot is null) return;
+        var v = Engine.Audio.Device.CreateVoice(oneShot);
+        v.Volume = Math.Clamp(volumeField * volumeScale, 0f, 1f);
+        v.Play();
+        oneShots.Add(v);
+    }
+
+    private bool AnyOneShotPlaying()
+    {
+        foreach (var s in oneShots)
+            if (s.IsPlaying) return true;
+        return false;
+    }
+
+    /// <summary>Once per frame, after the device was fed: read the raw position once and smooth it.</summary>
+    internal void Tick(double engineTime)
+    {
+        for (var i = oneShots.Count - 1; i >= 0; i--)
+        {
+            if (!oneShots[i].IsPlaying)
+            {
+                oneShots[i].Release();
+                oneShots.RemoveAt(i);
+            }
+        }
+        if (voice is null) return;
+        var playing = voice.IsPlaying;
+        if (!playing && !voice.IsPaused)
+        {
+            // ended or stopped: the position reads 0 again
+            if (wasRunning || smoothed.Value != 0) smoothed.Reset(0);
+            wasRunning = false;
+            return;
+        }
+        wasRunning = true;
+        if (voice.CoarsePosition) smoothed.Update(voice.Position, engineTime, playing);
+        else if (playing) smoothed.Reset(voice.Position);
+    }
+
+    private void ReleaseVoice()
+    {
+        if (voice is null) return;
+        voice.Stop();
+        voice.Release();
+        voice = null;
+        smoothed.Reset(0);
+        wasRunning = false;
+    }
+
+    protected internal override void Awake() => Engine.Audio.Register(this);
+
+    protected internal override void OnDestroy()
+    {
+        ReleaseVoice();
+        foreach (var s in oneShots)
+        {
+            s.Stop();
+            s.Release();
+        }
+        oneShots.Clear();
+        Engine.Audio.Unregister(this);
+    }
+
+    protected internal override Component CloneFor(SceneObject target)
+    {
+        var c = new AudioChannel { clipField = clipField, volumeField = volumeField, loop = loop };
+        c.Attach(target);
+        return c;
+    }
+}

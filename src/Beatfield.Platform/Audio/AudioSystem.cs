@@ -1,0 +1,49 @@
+namespace Beatfield.Platform;
+
+/// <summary>The audio device and the channels of all live objects; loads sound assets by name.</summary>
+public sealed class AudioSystem
+{
+    private static readonly string[] Extensions = { ".ogg", ".wav" };
+    private readonly Engine engine;
+    private readonly List<AudioChannel> channels = new();
+    private readonly Dictionary<(string, bool), AudioClip> cache = new();
+
+    internal AudioSystem(Engine engine, IAudioDevice device)
+    {
+        this.engine = engine;
+        Device = device;
+    }
+
+    public IAudioDevice Device { get; }
+
+    /// <summary>A sound asset by its name without extension ("Music/intro/intro"), or null when it is
+    /// missing or unreadable (logged with the cause).</summary>
+    public AudioClip? LoadClip(string assetName, bool streamed)
+    {
+        if (cache.TryGetValue((assetName, streamed), out var cached)) return cached;
+        var file = engine.Assets.FindFile(assetName, Extensions);
+        if (file is null)
+        {
+            engine.Log.Error($"sound asset \"{assetName}\" not found under {engine.Assets.AssetDirectory}");
+            return null;
+        }
+        var clip = Device.Load(file, assetName, streamed, out var error);
+        if (clip is null)
+        {
+            engine.Log.Error($"sound asset \"{assetName}\" could not be loaded: {error}");
+            return null;
+        }
+        cache[(assetName, streamed)] = clip;
+        return clip;
+    }
+
+    internal void Register(AudioChannel c) => channels.Add(c);
+
+    internal void Unregister(AudioChannel c) => channels.Remove(c);
+
+    internal void Tick(double engineTime)
+    {
+        Device.Update(engineTime);
+        foreach (var c in channels) c.Tick(engineTime);
+    }
+}

@@ -1,0 +1,51 @@
+namespace Beatfield.Platform;
+
+/// <summary>The sound output. The window host gives a real one; headless (and without a sound card)
+/// a silent one whose positions follow the engine clock.</summary>
+public interface IAudioDevice : IDisposable
+{
+    /// <summary>True when sound really plays; false for the silent device.</summary>
+    bool IsReal { get; }
+
+    /// <summary>Loads a sound file; null when it cannot be read (the reason goes to <paramref name="error"/>).</summary>
+    AudioClip? Load(string filePath, string name, bool streamed, out string? error);
+
+    /// <summary>A voice plays one clip at a time for one channel.</summary>
+    IAudioVoice CreateVoice(AudioClip clip);
+
+    /// <summary>Called once per frame, first thing after the clock is read (feeds streams, advances loads).</summary>
+    void Update(double engineTime);
+
+    void Unload(AudioClip clip);
+}
+
+/// <summary>One playing instance of a clip.</summary>
+public interface IAudioVoice
+{
+    AudioClip Clip { get; }
+
+    void Play();
+
+    void Pause();
+
+    void Resume();
+
+    void Stop();
+
+    bool IsPlaying { get; }
+
+    bool IsPaused { get; }
+
+    /// <summary>Raw playback position in seconds as the device reports it (may move in coarse steps).</summary>
+    double Position { get; }
+
+    /// <summary>True when <see cref="Position"/> moves in coarse steps and needs smoothing.</summary>
+    bool CoarsePosition { get; }
+
+    float Volume { get; set; }
+
+    /// <summary>Start again from the beginning at the end of the clip.</summary>
+    bool Loop { get; set; }
+
+    void Release();
+}

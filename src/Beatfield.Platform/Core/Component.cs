@@ -1,0 +1,99 @@
+namespace Beatfield.Platform;
+
+/// <summary>
+/// A piece of behaviour on a <see cref="SceneObject"/>.
+///
+/// Lifecycle of one component:
+///   Awake     once, when it is added (also while its scene is being built); the object may be inactive.
+///   Start     once, before its first Update: at the start of the first frame in which it is enabled
+///             and its object active. A component added during a frame starts in the next frame.
+///   Update    every frame while enabled and active, in <see cref="UpdateOrder"/> then creation order.
+///   OnGUI     every frame after all Updates, for immediate-mode overlays (development aids).
+///   OnDestroy once, at the end of the frame in which its object was destroyed.
+///
+/// One frame of the engine (<see cref="Engine.Step"/>), in the window and headless alike:
+///   1. time:    the engine clock is read; frame duration and engine time are fixed for the frame.
+///   2. audio:   the audio device is fed and every channel's position is read once (smoothed).
+///   3. input:   the input source reports this frame's raw state; fingers and phases are derived.
+///   4. scenes:  a scene load requested earlier is carried out; new components get Start.
+///   5. UI:      pointer events reach UI buttons.
+///   6. update:  every active component's Update (touch tracker first, then the music clock,
+///               then the play engine, then the rest in creation order), then OnGUI.
+///   7. routines resume (those waiting a frame, or whose delay has passed); delayed calls fire.
+///   8. animation state machines advance and apply their clips; particles move.
+///   9. draw:    the renderer draws the frame.
+///  10. objects destroyed during the frame are removed; their components get OnDestroy.
+/// Objects created during a frame are visible to queries at once, but update from the next frame on.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? owner;
+    private bool enabledField = true;
+
+    /// <summary>The object this component lives on.</summary>
+    public SceneObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
+
+    /// <summary>The engine this component runs in.</summary>
+    public Engine Engine => gameObject.Engine;
+
+    public bool enabled
+    {
+        get => enabledField;
+        set => enabledField = value;
+    }
+
+    /// <summary>Lower values update earlier in a frame.</summary>
+    public virtual int UpdateOrder => 0;
+
+    internal long CreationIndex { get; set; }
+    internal bool Started { get; set; }
+    internal bool Destroyed { get; set; }
+    internal bool InUpdateList { get; set; }
+
+    public bool isActiveAndEnabled => owner is not null && !Destroyed && enabledField && owner.activeInHierarchy;
+
+    internal void Attach(SceneObject o) => owner = o;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void OnGUI() { }
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>A copy of this component for a copied object: fields are copied as they stand.</summary>
+    protected internal virtual Component CloneFor(SceneObject target)
+    {
+        var c = (Component)MemberwiseClone();
+        c.owner = target;
+        c.Started = false;
+        c.Destroyed = false;
+        c.InUpdateList = false;
+        return c;
+    }
+
+    // ---- routines and delayed calls: they end with the object ----
+
+    /// <summary>Starts a routine. It runs at once up to its first wait, then resumes once per frame
+    /// (after yielding null) or after a delay (after yielding <see cref="WaitForSeconds"/>).</summary>
+    public Routine StartCoroutine(System.Collections.IEnumerator body) => Engine.Routines.Start(this, body);
+
+    public void StopCoroutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllCoroutines() => Engine.Routines.StopAll(this);
+
+    /// <summary>Calls the method of this component with that name after <paramref name="delay"/> seconds of
+    /// engine time: in the first frame whose time has reached it.</summary>
+    public void Invoke(string methodName, float delay) => Engine.Routines.Invoke(this, methodName, delay);
+
+    public void CancelInvoke(string methodName) => Engine.Routines.CancelInvoke(this, methodName);
+
+    public bool IsInvoking(string methodName) => Engine.Routines.IsInvoking(this, methodName);
+
+    // ---- conveniences ----
+
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+
+    public static void Destroy(SceneObject o) => o.Destroy();
+
+    public static void DontDestroyOnLoad(SceneObject o) => o.Engine.Scenes.MarkPersistent(o);
+}

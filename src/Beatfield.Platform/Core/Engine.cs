@@ -1,0 +1,405 @@
+namespace Beatfield.Platform;
+
+/// <summary>Where this program runs. The desktop is the only one built; other branches are never taken.</summary>
+public enum RuntimePlatform
+{
+    Desktop,
+    Android,
+    IPhone,
+}
+
+/// <summary>What a host gives the engine.</summary>
+public sealed class EngineSetup
+{
+    public required IClock Clock { get; init; }
+    public required IAudioDevice Audio { get; init; }
+    public required IInputSource Input { get; init; }
+    public required IRenderer Renderer { get; init; }
+    public required string AssetDirectory { get; init; }
+    public required string DataDirectory { get; init; }
+    public required ILog Log { get; init; }
+
+    /// <summary>Development builds show development aids (frame rate); release builds never do.</summary>
+    public bool DevelopmentBuild { get; init; }
+
+    /// <summary>Tests want a failing component to fail the test; the game logs it and goes on.</summary>
+    public bool RethrowErrors { get; init; }
+}
+
+/// <summary>Our small engine: scenes of objects and components, frame time, routines, animation, audio,
+/// input, hit areas, particles, UI and drawing. One frame is <see cref="Step"/>; its order is written at
+/// the top of <see cref="Component"/>.</summary>
+public sealed class Engine : IDisposable
+{
+    [ThreadStatic] private static Engine? current;
+
+    private readonly List<Component> pendingStart = new();
+    private readonly List<Component> updating = new();
+    private Component[] updateSnapshot = new Component[64];
+    private readonly List<Animator> animators = new();
+    private readonly List<ParticleEmitter> emitters = new();
+    private readonly List<SpriteRenderer> sprites = new();
+    private readonly List<UIElement> uiElements = new();
+    private readonly List<Canvas> canvases = new();
+    private readonly List<SceneObject> destroyed = new();
+    private readonly Dictionary<Type, Component> singletons = new();
+    private readonly FrameDrawList drawList = new();
+    private readonly IInputSource inputSource;
+    private readonly IRenderer renderer;
+    private readonly bool rethrow;
+    private long creationCounter;
+    private double lastTime = double.NaN;
+    private UIButton? pressedButton;
+
+    public Engine(EngineSetup setup)
+    {
+        Clock = setup.Clock;
+        Log = setup.Log;
+        inputSource = setup.Input;
+        renderer = setup.Renderer;
+        rethrow = setup.RethrowErrors;
+        DevelopmentBuild = setup.DevelopmentBuild;
+        Assets = new AssetStore(setup.AssetDirectory);
+        DataDirectory = setup.DataDirectory;
+        Time = new EngineTime();
+        Routines = new RoutineScheduler(this);
+        Audio = new AudioSystem(this, setup.Audio);
+        Input = new InputState();
+        Scenes = new SceneManager(this);
+        Textures = new TextureLibrary();
+        Preferences = new PreferencesStore(System.IO.Path.Combine(DataDirectory, "preferences.json"), Log);
+        MakeCurrent();
+    }
+
+    /// <summary>The engine whose frame runs on this thread (the game's single-instance services resolve through it).</summary>
+    public static Engine Current => current ?? throw new InvalidOperationException("no engine runs on this thread");
+
+    public static Engine? CurrentOrNull => current;
+
+    public void MakeCurrent() => current = this;
+
+    public IClock Clock { get; }
+    public ILog Log { get; }
+    public EngineTime Time { get; }
+    public RoutineScheduler Routines { get; }
+    public AudioSystem Audio { get; }
+    public InputState Input { get; }
+    public SceneManager Scenes { get; }
+    public AssetStore Assets { get; }
+    public TextureLibrary Textures { get; }
+    public PreferencesStore Preferences { get; }
+
+    /// <summary>The writable data directory (preferences, save copies, logs).</summary>
+    public string DataDirectory { get; }
+
+    public RuntimePlatform Platform => RuntimePlatform.Desktop;
+
+    public bool DevelopmentBuild { get; }
+
+    /// <summary>Set by the game to ask the host to close.</summary>
+    public bool QuitRequested { get; set; }
+
+    public int ErrorCount { get; private set; }
+
+    /// <summary>The camera of the active scene.</summary>
+    public Camera MainCamera => Scenes.ActiveScene?.Camera ?? fallbackCamera;
+
+    private readonly Camera fallbackCamera = new();
+
+    public FrameDrawList LastFrame => drawList;
+
+    // ---- single instances ----
+
+    /// <summary>Claims the single instance of a service type; false when one is already alive.</summary>
+    public bool TryClaimSingleton<T>(T component) where T : Component
+    {
+        if (singletons.TryGetValue(typeof(T), out var existing) && !existing.Destroyed && !ReferenceEquals(existing, component)) return false;
+        singletons[typeof(T)] = component;
+        return true;
+    }
+
+    public T? GetSingleton<T>() where T : Component =>
+        singletons.TryGetValue(typeof(T), out var c) && !c.Destroyed ? (T)c : null;
+
+    // ---- registration ----
+
+    internal void RegisterComponent(Component c)
+    {
+        c.CreationIndex = creationCounter++;
+        pendingStart.Add(c);
+    }
+
+    internal void RegisterAnimator(Animator a) => animators.Add(a);
+    internal void RegisterEmitter(ParticleEmitter e) => emitters.Add(e);
+    internal void RegisterDrawable(SpriteRenderer s) => sprites.Add(s);
+    internal void RegisterUi(UIElement e) => uiElements.Add(e);
+    internal void RegisterCanvas(Canvas c) => canvases.Add(c);
+    internal void QueueDestroyed(SceneObject o) => destroyed.Add(o);
+
+    internal void ReportError(string where, Exception e)
+    {
+        ErrorCount++;
+        Log.Error($"{where}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        if (rethrow) throw new InvalidOperationException($"{where}: {e.Message}", e);
+    }
+
+    // ---- the frame ----
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        MakeCurrent();
+        // 1. time
+        var now = Clock.Now;
+        Time.deltaTime = double.IsNaN(lastTime) ? 0f : (float)(now - lastTime);
+        lastTime = now;
+        Time.time = now;
+        Time.frameCount++;
+
+        // 2. audio: feed the device, read each channel's position once
+        Audio.Tick(now);
+
+        // 3. input
+        Input.BeginFrame(inputSource);
+
+        // 4. scenes and starts
+        Scenes.ApplyPending();
+        RunStarts();
+
+        // 5. UI pointer events
+        DispatchPointer();
+
+        // 6. updates, then the GUI pass
+        var n = SnapshotUpdating();
+        for (var i = 0; i < n; i++)
+        {
+            var c = updateSnapshot[i];
+            if (!c.isActiveAndEnabled) continue;
+            try
+            {
+                c.Update();
+            }
+            catch (Exception e)
+            {
+                ReportError($"{c.GetType().Name}.Update on {c.gameObject.Path}", e);
+            }
+        }
+        for (var i = 0; i < n; i++)
+        {
+            var c = updateSnapshot[i];
+            if (!c.isActiveAndEnabled) continue;
+            try
+            {
+                c.OnGUI();
+            }
+            catch (Exception e)
+            {
+                ReportError($"{c.GetType().Name}.OnGUI on {c.gameObject.Path}", e);
+            }
+        }
+        Array.Clear(updateSnapshot, 0, n);
+
+        // 7. routines and delayed calls
+        Routines.Tick();
+
+        // 8. animation and particles
+        var dt = Time.deltaTime;
+        for (var i = 0; i < animators.Count; i++) animators[i].Advance(dt);
+        for (var i = 0; i < emitters.Count; i++)
+            if (!emitters[i].Destroyed) emitters[i].Simulate(dt);
+
+        // 9. draw
+        BuildDrawList();
+        renderer.Render(drawList);
+
+        // 10. removals
+        FlushDestroyed();
+    }
+
+    private void RunStarts()
+    {
+        if (pendingStart.Count == 0) return;
+        var count = pendingStart.Count;
+        var keep = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var c = pendingStart[i];
+            if (c.Destroyed) continue;
+            if (!c.isActiveAndEnabled)
+            {
+                pendingStart[keep++] = c;
+                continue;
+            }
+            c.Started = true;
+            InsertUpdating(c);
+            try
+            {
+                c.Start();
+            }
+            catch (Exception e)
+            {
+                ReportError($"{c.GetType().Name}.Start on {c.gameObject.Path}", e);
+            }
+        }
+        // components added while starting wait for the next frame
+        var added = pendingStart.Count - count;
+        for (var i = 0; i < added; i++) pendingStart[keep + i] = pendingStart[count + i];
+        pendingStart.RemoveRange(keep + added, pendingStart.Count - keep - added);
+    }
+
+    private void InsertUpdating(Component c)
+    {
+        // sorted by (UpdateOrder, creation); components usually arrive in creation order
+        var i = updating.Count;
+        while (i > 0)
+        {
+            var p = updating[i - 1];
+            if (p.UpdateOrder < c.UpdateOrder || (p.UpdateOrder == c.UpdateOrder && p.CreationIndex < c.CreationIndex)) break;
+            i--;
+        }
+        updating.Insert(i, c);
+        c.InUpdateList = true;
+    }
+
+    private int SnapshotUpdating()
+    {
+        if (updateSnapshot.Length < updating.Count) updateSnapshot = new Component[updating.Count * 2];
+        updating.CopyTo(updateSnapshot);
+        return updating.Count;
+    }
+
+    internal void FlushDestroyed()
+    {
+        if (destroyed.Count == 0) return;
+        // OnDestroy may destroy more objects: take them all
+        for (var i = 0; i < destroyed.Count; i++)
+        {
+            var o = destroyed[i];
+            if (o.parent is null || !o.parent.IsDestroyed) o.CallOnDestroy();
+        }
+        foreach (var o in destroyed) o.DetachAfterDestroy();
+        destroyed.Clear();
+        updating.RemoveAll(c => c.Destroyed);
+        pendingStart.RemoveAll(c => c.Destroyed);
+        animators.RemoveAll(c => c.Destroyed);
+        emitters.RemoveAll(c => c.Destroyed);
+        sprites.RemoveAll(c => c.Destroyed);
+        uiElements.RemoveAll(c => c.Destroyed);
+        canvases.RemoveAll(c => c.Destroyed);
+        if (pressedButton is { Destroyed: true }) pressedButton = null;
+    }
+
+    // ---- drawing ----
+
+    // far (large depth) first; then lower order first. Cached: a new delegate per frame would allocate.
+    private static readonly Comparison<SpriteDraw> DepthOrder = static (x, y) =>
+    {
+        var c = y.Depth.CompareTo(x.Depth);
+        return c != 0 ? c : x.Order.CompareTo(y.Order);
+    };
+
+    private void BuildDrawList()
+    {
+        drawList.Clear();
+        var cam = MainCamera;
+        drawList.Camera = cam;
+        foreach (var s in sprites)
+        {
+            if (!s.isActiveAndEnabled) continue;
+            if (!s.TryMakeDraw(out var d)) continue;
+            if (d.Depth >= cam.farDepth) continue;
+            var reach = MathF.Max(d.Size.X, d.Size.Y);
+            if (MathF.Abs(d.Position.X - cam.center.X) > cam.WorldWidth / 2f + reach ||
+                MathF.Abs(d.Position.Y - cam.center.Y) > cam.orthographicSize + reach) continue;
+            d.Order = d.Order * 65536 + (drawList.World.Count & 0xFFFF);
+            drawList.World.Add(d);
+        }
+        foreach (var e in emitters)
+            if (e.isActiveAndEnabled || (!e.Destroyed && e.particleCount > 0)) e.AppendDraws(drawList.World);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(drawList.World).Sort(DepthOrder);
+
+        canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
+        foreach (var c in canvases)
+        {
+            if (!c.isActiveAndEnabled) continue;
+            AppendUi(c.gameObject);
+        }
+    }
+
+    private void AppendUi(SceneObject o)
+    {
+        if (!o.activeSelf || o.IsDestroyed) return;
+        // by index: the read-only interfaces would allocate an enumerator per object per frame
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UIElement el && el.enabled && !el.Destroyed && el.TryMakeDraw(out var d)) drawList.Ui.Add(d);
+        }
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) AppendUi(children[i]);
+    }
+
+    // ---- UI pointer ----
+
+    private void DispatchPointer()
+    {
+        bool down, up;
+        System.Numerics.Vector2 at;
+        if (Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0) || Input.GetMouseButton(0))
+        {
+            down = Input.GetMouseButtonDown(0);
+            up = Input.GetMouseButtonUp(0);
+            at = Input.mousePosition;
+        }
+        else if (Input.touchCount > 0)
+        {
+            var t = Input.GetTouch(0);
+            down = t.phase == TouchPhase.Began;
+            up = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
+            at = t.position;
+        }
+        else return;
+
+        if (down)
+        {
+            pressedButton = TopButtonAt(at);
+            pressedButton?.RaiseDown();
+        }
+        if (up && pressedButton is { } pressed)
+        {
+            pressedButton = null;
+            pressed.RaiseUp();
+            if (ReferenceEquals(TopButtonAt(at), pressed) && pressed.interactable && pressed.isActiveAndEnabled) pressed.RaiseClick();
+        }
+    }
+
+    /// <summary>The topmost interactable button under a screen point, or null.</summary>
+    public UIButton? TopButtonAt(System.Numerics.Vector2 at)
+    {
+        UIButton? best = null;
+        var bestOrder = int.MinValue;
+        for (var i = 0; i < uiElements.Count; i++)
+        {
+            if (uiElements[i] is not UIButton b || !b.interactable || !b.isActiveAndEnabled || !b.Contains(at)) continue;
+            var canvas = b.FindCanvas();
+            if (canvas is null || !canvas.isActiveAndEnabled || !canvas.raycastEnabled) continue;
+            // later elements are drawn over earlier ones on the same canvas
+            if (best is null || canvas.sortingOrder >= bestOrder)
+            {
+                best = b;
+                bestOrder = canvas.sortingOrder;
+            }
+        }
+        return best;
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in Scenes.Persistent.Roots.ToArray()) r.Destroy();
+        if (Scenes.ActiveScene is { } s)
+            foreach (var r in s.Roots.ToArray()) r.Destroy();
+        FlushDestroyed();
+        Audio.Device.Dispose();
+        if (ReferenceEquals(current, this)) current = null;
+    }
+}

@@ -1,0 +1,69 @@
+namespace Beatfield.Platform;
+
+/// <summary>A loaded scene: its root objects, its camera and its 2-D hit areas.</summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> roots = new();
+
+    internal Scene(Engine engine, string name)
+    {
+        Engine = engine;
+        this.name = name;
+        Physics = new Physics2D();
+        Camera = new Camera();
+    }
+
+    public Engine Engine { get; }
+
+    public string name { get; }
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    public Physics2D Physics { get; }
+
+    public Camera Camera { get; set; }
+
+    /// <summary>Creates an object at the root of this scene.</summary>
+    public SceneObject CreateObject(string objectName)
+    {
+        var o = new SceneObject(Engine, objectName, this);
+        roots.Add(o);
+        return o;
+    }
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (!roots.Contains(o)) roots.Add(o);
+    }
+
+    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+
+    /// <summary>The root object with that name, or the object at a path whose first step is a root.</summary>
+    public SceneObject? Find(string path)
+    {
+        var slash = path.IndexOf('/');
+        var rootLength = slash < 0 ? path.Length : slash;
+        foreach (var r in roots)
+        {
+            if (r.IsDestroyed || r.name.Length != rootLength || string.CompareOrdinal(r.name, 0, path, 0, rootLength) != 0) continue;
+            if (slash < 0) return r;
+            var found = r.FindFrom(path, slash + 1);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The first object with that name anywhere in the scene (roots first, then depth first).</summary>
+    public SceneObject? FindByName(string objectName)
+    {
+        foreach (var r in roots)
+            if (!r.IsDestroyed && r.name == objectName) return r;
+        foreach (var r in roots)
+        {
+            if (r.IsDestroyed) continue;
+            var d = r.FindDeep(objectName);
+            if (d is not null) return d;
+        }
+        return null;
+    }
+}

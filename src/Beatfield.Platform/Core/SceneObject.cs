@@ -1,0 +1,317 @@
+using System.Numerics;
+
+namespace Beatfield.Platform;
+
+/// <summary>An object of a scene: a node of the scene tree with a 2-D transform (position with depth,
+/// rotation about the view axis, scale), an active flag and components.</summary>
+public sealed class SceneObject
+{
+    private readonly List<SceneObject> children = new();
+    private readonly List<Component> components = new();
+    private SceneObject? parentField;
+    private bool activeSelfField = true;
+
+    internal SceneObject(Engine engine, string name, Scene? scene)
+    {
+        Engine = engine;
+        this.name = name;
+        Scene = scene;
+    }
+
+    public Engine Engine { get; }
+
+    public string name { get; set; }
+
+    /// <summary>The scene that owns this object (its root's scene); null for a template being built.</summary>
+    public Scene? Scene { get; internal set; }
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>Position relative to the parent; z is depth: smaller depth is drawn in front.</summary>
+    public Vector3 localPosition;
+
+    /// <summary>Rotation about the view axis, degrees, counter-clockwise.</summary>
+    public float localRotation;
+
+    public Vector3 localScale = Vector3.One;
+
+    public SceneObject? parent => parentField;
+
+    public IReadOnlyList<SceneObject> Children => children;
+
+    public IReadOnlyList<Component> Components => components;
+
+    public bool activeSelf => activeSelfField;
+
+    public bool activeInHierarchy
+    {
+        get
+        {
+            for (var o = this; o is not null; o = o.parentField)
+                if (!o.activeSelfField || o.IsDestroyed) return false;
+            return true;
+        }
+    }
+
+    public void SetActive(bool value) => activeSelfField = value;
+
+    // ---- hierarchy ----
+
+    public SceneObject CreateChild(string childName)
+    {
+        var child = new SceneObject(Engine, childName, Scene);
+        child.SetParent(this);
+        return child;
+    }
+
+    public void SetParent(SceneObject? newParent)
+    {
+        if (ReferenceEquals(newParent, parentField)) return;
+        for (var p = newParent; p is not null; p = p.parentField)
+            if (ReferenceEquals(p, this)) throw new InvalidOperationException("an object cannot become its own descendant");
+        if (parentField is not null) parentField.children.Remove(this);
+        else Scene?.RemoveRoot(this);
+        parentField = newParent;
+        if (newParent is not null)
+        {
+            newParent.children.Add(this);
+            SetSceneRecursive(newParent.Scene);
+        }
+        else Scene?.AddRoot(this);
+    }
+
+    private void SetSceneRecursive(Scene? scene)
+    {
+        Scene = scene;
+        foreach (var c in children) c.SetSceneRecursive(scene);
+    }
+
+    /// <summary>The descendant at a path of child names separated by '/', or null.</summary>
+    public SceneObject? Find(string path) => FindFrom(path, 0);
+
+    /// <summary>The descendant at the part of <paramref name="path"/> that starts at <paramref name="start"/>.</summary>
+    internal SceneObject? FindFrom(string path, int start)
+    {
+        var current = this;
+        while (start <= path.Length)
+        {
+            var end = path.IndexOf('/', start);
+            if (end < 0) end = path.Length;
+            var len = end - start;
+            if (len > 0)
+            {
+                SceneObject? next = null;
+                foreach (var c in current.children)
+                {
+                    if (!c.IsDestroyed && c.name.Length == len && string.CompareOrdinal(c.name, 0, path, start, len) == 0)
+                    {
+                        next = c;
+                        break;
+                    }
+                }
+                if (next is null) return null;
+                current = next;
+            }
+            start = end + 1;
+        }
+        return current;
+    }
+
+    /// <summary>The first descendant (depth first) with that name, or null.</summary>
+    public SceneObject? FindDeep(string childName)
+    {
+        foreach (var c in children)
+        {
+            if (c.IsDestroyed) continue;
+            if (c.name == childName) return c;
+            var d = c.FindDeep(childName);
+            if (d is not null) return d;
+        }
+        return null;
+    }
+
+    public string Path => parentField is null ? name : parentField.Path + "/" + name;
+
+    // ---- components ----
+
+    public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
+
+    public T AddComponent<T>(T component) where T : Component
+    {
+        component.Attach(this);
+        components.Add(component);
+        Engine.RegisterComponent(component);
+        component.Awake();
+        return component;
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (!c.Destroyed && c is T t) return t;
+        return null;
+    }
+
+    public void GetComponents<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var c in components)
+            if (!c.Destroyed && c is T t) into.Add(t);
+    }
+
+    public T? GetComponentInChildren<T>() where T : class
+    {
+        var own = GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var c in children)
+        {
+            var found = c.GetComponentInChildren<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    // ---- transform ----
+
+    /// <summary>World position; z adds up along the parents (depth).</summary>
+    public Vector3 position
+    {
+        get
+        {
+            if (parentField is null) return localPosition;
+            var p = parentField.TransformPoint(new Vector2(localPosition.X, localPosition.Y));
+            return new Vector3(p.X, p.Y, parentField.position.Z + localPosition.Z);
+        }
+        set
+        {
+            if (parentField is null)
+            {
+                localPosition = value;
+                return;
+            }
+            var local = parentField.InverseTransformPoint(new Vector2(value.X, value.Y));
+            localPosition = new Vector3(local.X, local.Y, value.Z - parentField.position.Z);
+        }
+    }
+
+    /// <summary>World rotation about the view axis, degrees.</summary>
+    public float rotation
+    {
+        get => parentField is null ? localRotation : parentField.rotation + localRotation;
+        set => localRotation = parentField is null ? value : value - parentField.rotation;
+    }
+
+    /// <summary>World scale (x, y; the product along the parents).</summary>
+    public Vector2 lossyScale
+    {
+        get
+        {
+            var s = new Vector2(localScale.X, localScale.Y);
+            return parentField is null ? s : s * parentField.lossyScale;
+        }
+    }
+
+    /// <summary>Local-to-world matrix of x and y (scale, then rotation, then translation, then the parents').</summary>
+    public Matrix3x2 LocalToWorld
+    {
+        get
+        {
+            var m = Matrix3x2.CreateScale(localScale.X, localScale.Y)
+                    * Matrix3x2.CreateRotation(localRotation * (MathF.PI / 180f))
+                    * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+            return parentField is null ? m : m * parentField.LocalToWorld;
+        }
+    }
+
+    public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, LocalToWorld);
+
+    public Vector2 InverseTransformPoint(Vector2 world)
+    {
+        return Matrix3x2.Invert(LocalToWorld, out var inv) ? Vector2.Transform(world, inv) : Vector2.Zero;
+    }
+
+    // ---- lifetime ----
+
+    /// <summary>Destroys the object and its children: they stop at once (no further updates, not found,
+    /// not drawn, not hit) and are removed at the end of the frame, when OnDestroy runs.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        foreach (var c in components) c.Destroyed = true;
+        foreach (var c in children) c.Destroy();
+        Engine.QueueDestroyed(this);
+    }
+
+    internal void DetachAfterDestroy()
+    {
+        if (parentField is not null)
+        {
+            if (!parentField.IsDestroyed) parentField.children.Remove(this);
+        }
+        else Scene?.RemoveRoot(this);
+    }
+
+    internal void CallOnDestroy()
+    {
+        foreach (var c in components)
+        {
+            try
+            {
+                c.OnDestroy();
+            }
+            catch (Exception e)
+            {
+                Engine.Log.Error($"{c.GetType().Name}.OnDestroy on {Path}: {e.Message}");
+            }
+        }
+        foreach (var c in children) c.CallOnDestroy();
+    }
+
+    /// <summary>A copy of this object with copies of its components and children.</summary>
+    public SceneObject Clone(string? copyName = null, SceneObject? newParent = null)
+    {
+        var copy = CloneTree(newParent?.Scene ?? Scene);
+        copy.name = copyName ?? name;
+        if (newParent is not null) copy.SetParent(newParent);
+        else copy.Scene?.AddRoot(copy);
+        copy.AwakeTree();
+        return copy;
+    }
+
+    private SceneObject CloneTree(Scene? scene)
+    {
+        var copy = new SceneObject(Engine, name, scene)
+        {
+            localPosition = localPosition,
+            localRotation = localRotation,
+            localScale = localScale,
+            activeSelfField = activeSelfField,
+        };
+        foreach (var c in components)
+        {
+            if (c.Destroyed) continue;
+            copy.components.Add(c.CloneFor(copy));
+        }
+        foreach (var ch in children)
+        {
+            if (ch.IsDestroyed) continue;
+            var cc = ch.CloneTree(scene);
+            cc.parentField = copy;
+            copy.children.Add(cc);
+        }
+        return copy;
+    }
+
+    private void AwakeTree()
+    {
+        foreach (var c in components)
+        {
+            Engine.RegisterComponent(c);
+            c.Awake();
+        }
+        foreach (var ch in children) ch.AwakeTree();
+    }
+
+    public override string ToString() => Path;
+}

@@ -1,0 +1,217 @@
+using System.Numerics;
+
+namespace Beatfield.Platform;
+
+/// <summary>Per-emission overrides: only what is set here replaces the emitter's own values.</summary>
+public struct EmitParams
+{
+    private Vector3 positionField;
+    private Vector3 velocityField;
+
+    public bool HasPosition { get; private set; }
+    public bool HasVelocity { get; private set; }
+
+    /// <summary>Whether the emitter's shape still spreads the particles around the given position.</summary>
+    public bool applyShapeToPosition { get; set; }
+
+    public Vector3 position
+    {
+        readonly get => positionField;
+        set
+        {
+            positionField = value;
+            HasPosition = true;
+        }
+    }
+
+    public Vector3 velocity
+    {
+        readonly get => velocityField;
+        set
+        {
+            velocityField = value;
+            HasVelocity = true;
+        }
+    }
+
+    public void ResetPosition()
+    {
+        positionField = default;
+        HasPosition = false;
+    }
+
+    public void ResetVelocity()
+    {
+        velocityField = default;
+        HasVelocity = false;
+    }
+}
+
+/// <summary>A particle emitter drawn as textured sprites. Particles live in world space: they keep moving
+/// where they were emitted whatever the emitter does afterwards.</summary>
+public sealed class ParticleEmitter : Component
+{
+    private Particle[] particles = new Particle[256];
+    private int count;
+    private uint seed = 0x9E3779B9u;
+    private float playTime = -1f;
+    private float emitAccumulator;
+
+    private struct Particle
+    {
+        public Vector3 Position;
+        public Vector3 Velocity;
+        public float Age;
+        public float Life;
+        public float Size;
+        public float Spin;
+        public float Rotation;
+    }
+
+    public string? texture { get; set; }
+    public float startLifetime { get; set; } = 0.6f;
+    public float startSpeed { get; set; } = 3f;
+    public float startSize { get; set; } = 0.3f;
+    public float endSizeFactor { get; set; } = 0.2f;
+    public Color startColor { get; set; } = Color.White;
+    public Color endColor { get; set; } = Color.White.WithAlpha(0f);
+    public Vector2 gravity { get; set; }
+    public float drag { get; set; }
+    public bool additive { get; set; } = true;
+    public int maxParticles { get; set; } = 2000;
+    public float spinSpeed { get; set; }
+
+    /// <summary>Particles start unturned, at exactly the start size, and do not spin (words, labels).</summary>
+    public bool upright { get; set; }
+
+    /// <summary>Shape: particles start within this radius and fly within ±<see cref="shapeArc"/>/2 degrees of the shape's direction.</summary>
+    public float shapeRadius { get; set; }
+
+    public float shapeArc { get; set; } = 360f;
+
+    /// <summary>Rotation of the shape in degrees; the first component turns the direction particles fly in.</summary>
+    public Vector3 shapeRotation { get; set; }
+
+    /// <summary>While playing: particles per second, for <see cref="duration"/> seconds after <see cref="Play"/>.</summary>
+    public float rateOverTime { get; set; }
+
+    public float duration { get; set; } = 1f;
+
+    /// <summary>A burst emitted when <see cref="Play"/> is called.</summary>
+    public int playBurst { get; set; }
+
+    public int particleCount => count;
+
+    public void Emit(int n) => Emit(default, n);
+
+    public void Emit(EmitParams p, int n)
+    {
+        var origin = p.HasPosition ? p.position : gameObject.position;
+        for (var i = 0; i < n; i++)
+        {
+            if (count >= maxParticles) return;
+            if (count == particles.Length) Array.Resize(ref particles, Math.Min(maxParticles, particles.Length * 2));
+            var dirDeg = 90f - shapeRotation.X + (Next() - 0.5f) * shapeArc;
+            var dir = new Vector2(MathF.Cos(dirDeg * MathF.PI / 180f), MathF.Sin(dirDeg * MathF.PI / 180f));
+            var pos = origin;
+            if (!p.HasPosition || p.applyShapeToPosition)
+            {
+                var r = shapeRadius * MathF.Sqrt(Next());
+                pos += new Vector3(dir * r, 0);
+            }
+            var vel = p.HasVelocity ? p.velocity : new Vector3(dir * startSpeed * (0.6f + 0.4f * Next()), 0);
+            particles[count++] = new Particle
+            {
+                Position = pos,
+                Velocity = vel,
+                Life = startLifetime * (0.75f + 0.5f * Next()),
+                Size = upright ? startSize : startSize * (0.7f + 0.6f * Next()),
+                Spin = upright ? 0f : spinSpeed * (Next() - 0.5f) * 2f,
+                Rotation = upright ? 0f : Next() * 360f,
+            };
+        }
+    }
+
+    public void Play()
+    {
+        playTime = 0f;
+        emitAccumulator = 0;
+        if (playBurst > 0) Emit(playBurst);
+    }
+
+    public void Stop() => playTime = -1f;
+
+    public void Clear() => count = 0;
+
+    public bool isPlaying => playTime >= 0f;
+
+    internal void Simulate(float dt)
+    {
+        if (playTime >= 0f)
+        {
+            playTime += dt;
+            if (rateOverTime > 0)
+            {
+                emitAccumulator += rateOverTime * dt;
+                var n = (int)emitAccumulator;
+                emitAccumulator -= n;
+                if (n > 0) Emit(n);
+            }
+            if (playTime >= duration) playTime = -1f;
+        }
+        var k = 0;
+        var dragFactor = drag > 0 ? MathF.Max(0, 1 - drag * dt) : 1f;
+        for (var i = 0; i < count; i++)
+        {
+            var p = particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Life) continue;
+            p.Velocity = new Vector3((p.Velocity.X + gravity.X * dt) * dragFactor, (p.Velocity.Y + gravity.Y * dt) * dragFactor, p.Velocity.Z);
+            p.Position += new Vector3(p.Velocity.X * dt, p.Velocity.Y * dt, 0);
+            p.Rotation += p.Spin * dt;
+            particles[k++] = p;
+        }
+        count = k;
+    }
+
+    internal void AppendDraws(List<SpriteDraw> into)
+    {
+        if (texture is null) return;
+        for (var i = 0; i < count; i++)
+        {
+            ref var p = ref particles[i];
+            var f = p.Age / p.Life;
+            var size = p.Size * (1f + (endSizeFactor - 1f) * f);
+            into.Add(new SpriteDraw
+            {
+                Texture = texture,
+                Position = new Vector2(p.Position.X, p.Position.Y),
+                Depth = p.Position.Z,
+                Size = new Vector2(size, size),
+                Pivot = new Vector2(0.5f, 0.5f),
+                Rotation = p.Rotation,
+                Color = Color.Lerp(startColor, endColor, f),
+                Additive = additive,
+            });
+        }
+    }
+
+    // a small deterministic generator: particle looks never depend on the machine
+    private float Next()
+    {
+        seed ^= seed << 13;
+        seed ^= seed >> 17;
+        seed ^= seed << 5;
+        return (seed & 0xFFFFFF) / 16777216f;
+    }
+
+    protected internal override void Awake() => Engine.RegisterEmitter(this);
+
+    protected internal override Component CloneFor(SceneObject target)
+    {
+        var c = (ParticleEmitter)base.CloneFor(target);
+        c.particles = new Particle[256];
+        c.count = 0;
+        return c;
+    }
+}

@@ -1,2 +1,0 @@
-namespace Beatfield.Platform;
-internal static class PlatformAssembly { }

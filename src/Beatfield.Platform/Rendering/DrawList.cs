@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Beatfield.Platform;
+
+/// <summary>A textured quad in the world.</summary>
+public struct SpriteDraw
+{
+    public string Texture;
+    public Vector2 Position;
+    public float Depth;
+    public Vector2 Size;
+    public Vector2 Pivot;
+    public float Rotation;
+    public Color Color;
+    public int Order;
+    public bool Additive;
+}
+
+public enum UiDrawKind
+{
+    Image,
+    Text,
+}
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+/// <summary>A UI element on a canvas, in reference pixels (origin top-left, y downwards).</summary>
+public struct UiDraw
+{
+    public UiDrawKind Kind;
+    public Vector2 Position;
+    public Vector2 Size;
+    public string? Texture;
+    public Color Color;
+    public string? Text;
+    public float FontSize;
+    public TextAlign Align;
+}
+
+/// <summary>Everything one frame shows: world sprites from back to front, then UI from back to front.
+/// The lists are reused from frame to frame.</summary>
+public sealed class FrameDrawList
+{
+    public readonly List<SpriteDraw> World = new(1024);
+    public readonly List<UiDraw> Ui = new(256);
+    public Camera Camera = new();
+
+    public void Clear()
+    {
+        World.Clear();
+        Ui.Clear();
+    }
+}
+
+/// <summary>Draws a frame. The window host's renderer draws textures; headless there is none.</summary>
+public interface IRenderer
+{
+    void Render(FrameDrawList frame);
+}
+
+public sealed class NullRenderer : IRenderer
+{
+    public int FramesRendered { get; private set; }
+
+    public FrameDrawList? LastFrame { get; private set; }
+
+    public bool KeepLastFrame { get; set; }
+
+    public void Render(FrameDrawList frame)
+    {
+        FramesRendered++;
+        if (KeepLastFrame) LastFrame = frame;
+    }
+}

@@ -1,0 +1,138 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Beatfield.Game.frontend;
+using Beatfield.Platform;
+
+namespace Beatfield.Tools;
+
+/// <summary>play: runs one chart's real play scene headless and prints the outcome as one JSON line.</summary>
+public static class PlayCommand
+{
+    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "autoplay" };
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var cl = new CommandLine(args, Flags);
+        var song = cl.Require("song");
+        var difficulty = Parse(() => GameOptions.ParseDifficulty(cl.Require("difficulty")));
+        var gauge = Parse(() => GameOptions.ParseGauge(cl.Get("gauge") ?? "standard"));
+        var autoplay = cl.Flag("autoplay");
+        var fps = cl.Int("fps", 60, 1, 1000);
+        var content = cl.Get("content") ?? ContentLocator.Find();
+        var dataDir = cl.Get("data-dir") ?? Path.Combine(Path.GetTempPath(), "beatfield-play-" + Guid.NewGuid().ToString("N"));
+        var inputFile = cl.Get("input");
+        cl.RejectUnknown();
+        if (!Directory.Exists(content)) throw new UsageException($"content folder {content} does not exist");
+        var input = inputFile is null ? null : ReadInput(inputFile);
+
+        using var log = new TextLog(null, toStandardError: true, () => 0);
+        using var play = HeadlessPlay.Start(new PlayRequest
+        {
+            Log = log,
+            Song = song,
+            Difficulty = difficulty,
+            Gauge = gauge,
+            AutoPlay = autoplay,
+            ContentDirectory = content,
+            DataDirectory = dataDir,
+            Fps = fps,
+            Input = input,
+            RethrowErrors = false,
+            LocalStart = DateTime.Now,
+        });
+        var outcome = play.RunToEnd();
+        if (outcome.Failure is not null)
+        {
+            error.WriteLine(outcome.Failure);
+            return 1;
+        }
+        output.WriteLine(ToJson(outcome));
+        return 0;
+    }
+
+    private static T Parse<T>(Func<T> f)
+    {
+        try
+        {
+            return f();
+        }
+        catch (ArgumentException e)
+        {
+            throw new UsageException(e.Message);
+        }
+    }
+
+    public static string ToJson(PlayOutcome o)
+    {
+        var obj = new JsonObject
+        {
+            ["song"] = o.Song,
+            ["difficulty"] = o.Difficulty,
+            ["gauge"] = o.Gauge,
+            ["finished"] = o.Finished,
+            ["gameOver"] = o.GameOver,
+            ["score"] = o.Score,
+            ["rank"] = o.Rank,
+            ["perfect"] = o.Perfect,
+            ["great"] = o.Great,
+            ["good"] = o.Good,
+            ["fast"] = o.Fast,
+            ["slow"] = o.Slow,
+            ["miss"] = o.Miss,
+            ["maxCombo"] = o.MaxCombo,
+            ["fullCombo"] = o.FullCombo,
+            ["frames"] = o.Frames,
+            ["seconds"] = o.Seconds,
+            ["playCount"] = o.PlayCount is { } pc ? JsonValue.Create(pc) : null,
+            ["bestScore"] = o.BestScore is { } bs ? JsonValue.Create(bs) : null,
+        };
+        return obj.ToJsonString();
+    }
+
+    /// <summary>A finger script: one JSON object a line, {"t": ms, "finger": id, "phase": "down"|"move"|"up", "x": X, "y": Y}.</summary>
+    public static List<ChartFingerEvent> ReadInput(string path)
+    {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UsageException($"input file {path}: {e.Message}");
+        }
+        var events = new List<ChartFingerEvent>();
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            try
+            {
+                var o = JsonNode.Parse(line) as JsonObject ?? throw new FormatException("not a JSON object");
+                var phase = (string?)o["phase"] ?? throw new FormatException("\"phase\" is missing");
+                var action = phase switch
+                {
+                    "down" => FingerAction.Down,
+                    "move" => FingerAction.Move,
+                    "up" => FingerAction.Up,
+                    _ => throw new FormatException($"\"phase\" is \"{phase}\", not down, move or up"),
+                };
+                var finger = Number(o, "finger");
+                if (finger < 0 || finger >= 100 || finger != Math.Floor(finger)) throw new FormatException("\"finger\" must be a whole number from 0 to 99");
+                events.Add(new ChartFingerEvent(Number(o, "t"), (int)finger, action, (float)Number(o, "x"), (float)Number(o, "y")));
+            }
+            catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException)
+            {
+                throw new UsageException($"input file {path}, line {i + 1}: {e.Message}");
+            }
+        }
+        return events;
+    }
+
+    private static double Number(JsonObject o, string name)
+    {
+        if (o[name] is not JsonValue v || v.GetValueKind() != JsonValueKind.Number) throw new FormatException($"\"{name}\" is missing or not a number");
+        return double.Parse(v.ToJsonString(), CultureInfo.InvariantCulture);
+    }
+}

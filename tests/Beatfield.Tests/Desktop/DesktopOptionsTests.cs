@@ -1,0 +1,71 @@
+using Beatfield.Desktop.Hosting;
+
+namespace Beatfield.Tests.Desktop;
+
+public class DesktopOptionsTests
+{
+    [Theory]
+    [InlineData("--bogus", "unknown option \"--bogus\"")]
+    [InlineData("--song", "--song needs a value")]
+    [InlineData("--song --autoplay", "--song needs a value")]
+    [InlineData("--song ../../etc", "is not a song code")]
+    [InlineData("--song Intro", "is not a song code")]
+    [InlineData("--song intro --difficulty 3", "is not 0, 1 or 2")]
+    [InlineData("--song intro --difficulty -1", "is not 0, 1 or 2")]
+    [InlineData("--song intro --difficulty two", "is not 0, 1 or 2")]
+    [InlineData("--difficulty 1", "--difficulty needs --song")]
+    [InlineData("--autoplay", "--autoplay needs --song")]
+    [InlineData("--gauge reverse", "--gauge needs --song")]
+    [InlineData("--song intro --gauge mistic", "is not standard or reverse")]
+    [InlineData("--exit-after 0", "is not a number of seconds above 0")]
+    [InlineData("--exit-after NaN", "is not a number of seconds")]
+    [InlineData("--exit-after 1e999", "is not a number of seconds")]
+    [InlineData("--screenshot-at -2 --screenshot a.png", "is not a number of seconds")]
+    [InlineData("--screenshot a.png", "--screenshot needs --screenshot-at")]
+    [InlineData("--screenshot-at 3", "--screenshot-at needs --screenshot")]
+    [InlineData("--window-size 800", "is not WIDTHxHEIGHT")]
+    [InlineData("--window-size 10x10", "out of range")]
+    [InlineData("--max-fps 0", "is not a frame rate")]
+    public void BadArgumentsGiveOneLineReasons(string line, string expected)
+    {
+        var options = DesktopOptions.Parse(line.Split(' '), out var error);
+        Assert.Null(options);
+        Assert.NotNull(error);
+        Assert.Contains(expected, error, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', error);
+    }
+
+    [Fact]
+    public void AFullCommandLineIsRead()
+    {
+        var o = DesktopOptions.Parse(
+            ("--content c --data-dir d --song intro --difficulty 2 --gauge reverse --autoplay --screenshot s.png " +
+             "--screenshot-at 12.5 --exit-after 20 --clock-log k.txt --max-fps 60 --fullscreen --window-size 1600x900").Split(' '),
+            out var error);
+        Assert.Null(error);
+        Assert.Equal(new DesktopOptions
+        {
+            ContentDirectory = "c", DataDirectory = "d", Song = "intro", Difficulty = 2, Gauge = GaugeOption.Reverse, Autoplay = true,
+            ScreenshotFile = "s.png", ScreenshotAt = 12.5, ExitAfter = 20, ClockLogFile = "k.txt", MaxFps = 60, Fullscreen = true,
+            WindowWidth = 1600, WindowHeight = 900,
+        }, o);
+    }
+
+    [Fact]
+    public void NoArgumentsMeanTheWholeGameInAStandardWindow()
+    {
+        var o = DesktopOptions.Parse(Array.Empty<string>(), out var error);
+        Assert.Null(error);
+        Assert.NotNull(o);
+        Assert.Null(o.Song);
+        Assert.Equal((1280, 720), (o.WindowWidth, o.WindowHeight));
+    }
+
+    [Fact]
+    public void HelpWinsOverOtherMistakes()
+    {
+        var o = DesktopOptions.Parse(new[] { "--help", "--autoplay" }, out var error);
+        Assert.Null(error);
+        Assert.True(o!.Help);
+    }
+}

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Beatfield.Platform;
+using Beatfield.Tests.Support;
+
+namespace Beatfield.Tests.Platform;
+
+public class AnimatorTests
+{
+    private static (EngineFixture f, Animator a, SceneObject child) Make(bool loop = false)
+    {
+        var f = new EngineFixture(step: 0.1);
+        var o = f.Scene.CreateObject("panel");
+        var child = o.CreateChild("Ring");
+        var clip = new AnimationClip("Open", 1f, loop).Scale("Ring", (0f, 0f), (1f, 2f));
+        var a = o.AddComponent<Animator>();
+        a.AddState("Open", clip, 1f, "Speed");
+        a.SetFloat("Speed", 1f);
+        return (f, a, child);
+    }
+
+    [Fact]
+    public void NormalisedTimeGrowsPastOneAndTheClipHoldsItsLastPose()
+    {
+        var (f, a, child) = Make();
+        using var _ = f;
+        a.Play("Open", 0, 0f);
+        f.Frames(15); // the first frame holds the set time; 14 × 0.1 s after it
+        Assert.Equal(1.4f, a.GetCurrentAnimatorStateInfo(0).normalizedTime, 3);
+        Assert.Equal(2f, child.localScale.X, 3);
+    }
+
+    [Fact]
+    public void NegativeSpeedParameterRunsBackwardsBelowZero()
+    {
+        var (f, a, child) = Make();
+        using var _ = f;
+        a.SetFloat("Speed", -2f);
+        a.Play("Open", 0, 1f);
+        f.Frames(4); // held, then 3 × −0.2
+        Assert.Equal(0.4f, a.GetCurrentAnimatorStateInfo(0).normalizedTime, 3);
+        Assert.Equal(0.8f, child.localScale.X, 3);
+        f.Frames(4);
+        Assert.True(a.GetCurrentAnimatorStateInfo(0).normalizedTime < 0f);
+        Assert.Equal(0f, child.localScale.X, 3);
+    }
+
+    [Fact]
+    public void SpeedZeroFreezesAndASetTimeIsShownExactly()
+    {
+        var (f, a, child) = Make();
+        using var _ = f;
+        a.speed = 0f;
+        a.Play("Open", 0, 0.764f);
+        f.Frames(5);
+        Assert.Equal(0.764f, a.GetCurrentAnimatorStateInfo(0).normalizedTime);
+        Assert.Equal(1.528f, child.localScale.X, 3);
+    }
+
+    [Fact]
+    public void ASetTimeIsHeldForItsFrameThenAdvances()
+    {
+        var (f, a, child) = Make();
+        using var _ = f;
+        a.Play("Open", 0, 0.5f);
+        f.Frame();
+        Assert.Equal(0.5f, a.GetCurrentAnimatorStateInfo(0).normalizedTime, 4);
+        f.Frame();
+        Assert.Equal(0.6f, a.GetCurrentAnimatorStateInfo(0).normalizedTime, 4);
+        Assert.Equal(1.2f, child.localScale.X, 3);
+    }
+
+    [Fact]
+    public void PlayingTheCurrentStateWithoutATimeKeepsItRunning()
+    {
+        var (f, a, _) = Make();
+        using var __ = f;
+        a.Play("Open", 0, 0f);
+        f.Frames(4);
+        a.Play("Open");
+        f.Frame();
+        Assert.Equal(0.4f, a.GetCurrentAnimatorStateInfo(0).normalizedTime, 3);
+    }
+
+    [Fact]
+    public void LoopingClipWrapsItsPose()
+    {
+        var (f, a, child) = Make(loop: true);
+        using var _ = f;
+        a.Play("Open", 0, 1.25f);
+        f.Frame();
+        Assert.Equal(0.5f, child.localScale.X, 3);
+    }
+
+    [Fact]
+    public void ClipsAreFunctionsOfTimeSoScrubbingBackGivesTheSamePicture()
+    {
+        var (f, a, child) = Make();
+        using var _ = f;
+        var clip = new AnimationClip("Fade", 1f).Position("Ring", (0f, Vector3.Zero), (1f, new Vector3(4, 2, 0))).Alpha("Ring", (0f, 1f), (1f, 0f));
+        child.AddComponent(new SpriteRenderer { texture = "gen:white" });
+        a.AddState("Fade", clip);
+        foreach (var t in new[] { 0.75f, 0.25f, 0.75f })
+        {
+            a.Play("Fade", 0, t);
+            f.Frame();
+            Assert.Equal(new Vector3(4 * t, 2 * t, 0), child.localPosition);
+            Assert.Equal(1f - t, child.GetComponent<SpriteRenderer>()!.color.a, 4);
+        }
+    }
+}

@@ -1,0 +1,112 @@
+using Beatfield.Platform;
+using Beatfield.Tests.Support;
+
+namespace Beatfield.Tests.Platform;
+
+public class AudioTests
+{
+    [Fact]
+    public void SilentDeviceFollowsTheClockStopsAtTheEndAndReportsPlayingTruthfully()
+    {
+        using var f = new EngineFixture(step: 0.25);
+        var ch = f.Scene.CreateObject("a").AddComponent<AudioChannel>();
+        ch.clip = SilentAudioDevice.MakeClip("song", 1.0, streamed: true);
+        ch.Play();
+        var seen = new List<(float time, bool playing)>();
+        for (var i = 0; i < 6; i++)
+        {
+            f.Frame();
+            seen.Add((ch.time, ch.isPlaying));
+        }
+        Assert.Equal(new[] { (0.25f, true), (0.5f, true), (0.75f, true), (0f, false), (0f, false), (0f, false) }, seen);
+    }
+
+    [Fact]
+    public void PauseHoldsThePositionAndResumeContinues()
+    {
+        using var f = new EngineFixture(step: 0.1);
+        var ch = f.Scene.CreateObject("a").AddComponent<AudioChannel>();
+        ch.clip = SilentAudioDevice.MakeClip("song", 10, streamed: true);
+        ch.Play();
+        f.Frames(3);
+        ch.Pause();
+        f.Frames(5);
+        Assert.False(ch.isPlaying);
+        Assert.Equal(0.3f, ch.time, 4);
+        ch.UnPause();
+        f.Frames(2);
+        Assert.Equal(0.5f, ch.time, 4);
+        ch.Stop();
+        f.Frame();
+        Assert.Equal(0f, ch.time);
+    }
+
+    [Fact]
+    public void OneShotsOverlapAndKeepTheChannelPlayingUntilTheLastEnds()
+    {
+        using var f = new EngineFixture(step: 0.1);
+        var ch = f.Scene.CreateObject("a").AddComponent<AudioChannel>();
+        var se = SilentAudioDevice.MakeClip("se", 0.35);
+        ch.PlayOneShot(se);
+        f.Frames(2);
+        ch.PlayOneShot(se);
+        f.Frames(2);
+        Assert.True(ch.isPlaying);   // the second still sounds
+        f.Frames(2);
+        Assert.False(ch.isPlaying);
+    }
+
+    [Fact]
+    public void SmoothedClockOfAStepwiseDeviceIsSmoothAndNeverRunsBackwards()
+    {
+        // a device period of 826 frames at 44.1 kHz, frames at 60 fps with a little timing noise
+        const double period = 826 / 44100.0;
+        var clock = new SmoothedSongClock();
+        var rng = new Random(7);
+        double wall = 0, prev = 0;
+        var jitter = new List<double>();
+        clock.Reset();
+        for (var i = 0; i < 3600; i++)
+        {
+            var dt = 1 / 60.0 + (rng.NextDouble() - 0.5) * 0.002;
+            wall += dt;
+            var raw = Math.Floor(wall / period) * period;
+            var v = clock.Update(raw, wall, playing: true);
+            Assert.True(v >= prev, $"ran backwards at frame {i}");
+            if (i > 60) jitter.Add(Math.Abs(v - prev - dt));
+            prev = v;
+        }
+        jitter.Sort();
+        var p99 = jitter[(int)(jitter.Count * 0.99)];
+        Assert.True(p99 < 0.001, $"jitter p99 {p99 * 1000:0.000} ms");
+        Assert.InRange(prev - wall, -period, 0.005);
+    }
+
+    [Fact]
+    public void SmoothedClockSnapsAfterALargeJump()
+    {
+        var clock = new SmoothedSongClock();
+        clock.Update(1.0, 1.0, true);
+        clock.Update(1.0167, 1.0167, true);
+        var v = clock.Update(2.5, 1.0334, true); // the device jumped ahead (a stall)
+        Assert.Equal(2.5, v, 3);
+    }
+
+    [Theory]
+    [InlineData(44100, 2, 16, 2.5)]
+    [InlineData(8000, 1, 8, 1.0)]
+    public void WavLengthComesFromItsHeader(int rate, int channels, int bits, double seconds)
+    {
+        var dataBytes = (int)(rate * seconds) * channels * bits / 8;
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        w.Write("RIFF"u8); w.Write(36 + dataBytes); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)channels); w.Write(rate);
+        w.Write(rate * channels * bits / 8); w.Write((short)(channels * bits / 8)); w.Write((short)bits);
+        w.Write("data"u8); w.Write(dataBytes); w.Write(new byte[dataBytes]);
+        Assert.Equal(seconds, AudioFileInfo.ReadLength(ms.ToArray())!.Value, 6);
+    }
+
+    [Fact]
+    public void UnknownBytesHaveNoLength() => Assert.Null(AudioFileInfo.ReadLength("not audio at all"u8));
+}

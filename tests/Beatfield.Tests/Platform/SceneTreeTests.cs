@@ -1,0 +1,127 @@
+using System.Numerics;
+using Beatfield.Platform;
+using Beatfield.Tests.Support;
+
+namespace Beatfield.Tests.Platform;
+
+public class SceneTreeTests
+{
+    private sealed class Probe : Component
+    {
+        public static readonly List<string> Calls = new();
+        public string Tag = "";
+        public int order;
+        public Action<Probe>? OnUpdate;
+
+        public override int UpdateOrder => order;
+
+        protected internal override void Awake() => Calls.Add(Tag + ":awake");
+        protected internal override void Start() => Calls.Add(Tag + ":start");
+
+        protected internal override void Update()
+        {
+            Calls.Add(Tag + ":update@" + Engine.Time.frameCount);
+            OnUpdate?.Invoke(this);
+        }
+
+        protected internal override void OnDestroy() => Calls.Add(Tag + ":destroy");
+    }
+
+    private sealed class Service : SingleInstance<Service>
+    {
+        public string Value = "";
+    }
+
+    [Fact]
+    public void ObjectsAreFoundByNameAndPath()
+    {
+        using var f = new EngineFixture();
+        var canvas = f.Scene.CreateObject("Canvas_UI");
+        var score = canvas.CreateChild("Score_num");
+        canvas.CreateChild("Panel").CreateChild("Text");
+        Assert.Same(score, f.Scene.Find("Canvas_UI/Score_num"));
+        Assert.Equal("Canvas_UI/Panel/Text", f.Engine.Scenes.Find("Canvas_UI/Panel/Text")!.Path);
+        Assert.Null(f.Scene.Find("Canvas_UI/Missing"));
+        Assert.Same(score, f.Scene.FindByName("Score_num"));
+        score.Destroy();
+        Assert.Null(f.Scene.Find("Canvas_UI/Score_num"));
+    }
+
+    [Fact]
+    public void WorldTransformFollowsTheParents()
+    {
+        using var f = new EngineFixture();
+        var parent = f.Scene.CreateObject("p");
+        parent.localPosition = new Vector3(2, 1, -1);
+        parent.localRotation = 90;
+        parent.localScale = new Vector3(2, 2, 1);
+        var child = parent.CreateChild("c");
+        child.localPosition = new Vector3(1, 0, 0.5f);
+        var p = child.position;
+        Assert.Equal(2f, p.X, 4);
+        Assert.Equal(3f, p.Y, 4);
+        Assert.Equal(-0.5f, p.Z, 4);
+        child.position = new Vector3(0, 0, 0);
+        Assert.Equal(Vector3.Zero, Vector3.Round(child.position * 1000) / 1000);
+    }
+
+    [Fact]
+    public void LifecycleOrderAndDeferredAdds()
+    {
+        Probe.Calls.Clear();
+        using var f = new EngineFixture();
+        var a = f.Scene.CreateObject("a").AddComponent(new Probe { Tag = "a", order = 5 });
+        f.Scene.CreateObject("b").AddComponent(new Probe { Tag = "b", order = -5 });
+        a.OnUpdate = p =>
+        {
+            if (p.Engine.Time.frameCount == 2) p.gameObject.CreateChild("late").AddComponent(new Probe { Tag = "late" });
+        };
+        f.Frame(); // frame 2: both start, b updates first (lower order); a adds "late"
+        f.Frame(); // frame 3: late starts, then updates in order
+        var expected = new[]
+        {
+            "a:awake", "b:awake", "a:start", "b:start", "b:update@2", "a:update@2", "late:awake",
+            "late:start", "b:update@3", "late:update@3", "a:update@3",
+        };
+        Assert.Equal(expected, Probe.Calls.Where(c => !c.StartsWith("x")).ToArray());
+    }
+
+    [Fact]
+    public void DestroyedDuringAFrameStopsAtOnceAndIsRemovedAtItsEnd()
+    {
+        Probe.Calls.Clear();
+        using var f = new EngineFixture();
+        var first = f.Scene.CreateObject("first").AddComponent(new Probe { Tag = "first", order = -1 });
+        var victim = f.Scene.CreateObject("victim").AddComponent(new Probe { Tag = "victim" });
+        first.OnUpdate = _ => victim.gameObject.Destroy();
+        f.Frame();
+        Assert.DoesNotContain("victim:update@2", Probe.Calls);
+        Assert.Contains("victim:destroy", Probe.Calls);
+        Assert.Null(f.Scene.Find("victim"));
+    }
+
+    [Fact]
+    public void ASecondInstanceDestroysItselfAndTheFirstSurvivesSceneChanges()
+    {
+        using var f = new EngineFixture();
+        f.Engine.Scenes.Register("next", s => s.CreateObject("Service2").AddComponent(new Service { Value = "second" }));
+        f.Scene.CreateObject("Service").AddComponent(new Service { Value = "first" });
+        f.Engine.Scenes.LoadScene("next");
+        f.Frames(2);
+        Assert.Equal("first", Service.instance!.Value);
+        Assert.Null(f.Engine.Scenes.Find("Service2"));
+        Assert.NotNull(f.Engine.Scenes.Find("Service"));
+    }
+
+    [Fact]
+    public void CopiesGetTheirOwnComponentsAndChildren()
+    {
+        using var f = new EngineFixture();
+        var t = f.Scene.CreateObject("template");
+        t.CreateChild("Base").AddComponent(new SpriteRenderer { texture = "gen:white" });
+        var copy = t.Clone("template_1");
+        copy.Find("Base")!.GetComponent<SpriteRenderer>()!.texture = "other";
+        Assert.Equal("gen:white", t.Find("Base")!.GetComponent<SpriteRenderer>()!.texture);
+        Assert.Same(copy, f.Scene.Find("template_1"));
+    }
+}

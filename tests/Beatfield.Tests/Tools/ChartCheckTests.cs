@@ -1,0 +1,95 @@
+using Beatfield.Game.engine;
+using Beatfield.Tools;
+
+namespace Beatfield.Tests.Tools;
+
+public class ChartCheckTests
+{
+    private const uint Tap = 0, Long = 1, Flick = 2, LongFlick = 3;
+
+    /// <summary>A good chart at 120 (480 ticks = 500 ms): a tap, a long note of two points ending in a
+    /// flick, a slide of three points, a flick.</summary>
+    private static uSequence Good()
+    {
+        var seq = new uSequence();
+        seq.defaultinfo.bpm = 120;
+        void Note(uint tg, uint type, uint gId = 0, uint gPa = 0, uint ex = 0) =>
+            seq.noteinfo.Add(new uSequence.NoteInfo { tg = tg, type = type, gId = gId, gPa = gPa, ex = ex });
+        Note(1920, Tap);
+        Note(2400, Long, 1, 0);
+        Note(2880, LongFlick, 1, 1);
+        Note(3360, Long, 2, 0, 1);
+        Note(3600, Long, 2, 1, 1);
+        Note(3840, Long, 2, 2, 1);
+        Note(4320, Flick);
+        Fix(seq);
+        return seq;
+    }
+
+    private static void Fix(uSequence seq)
+    {
+        var judged = 0u;
+        foreach (var n in seq.noteinfo) n.tm = ChartTiming.ConvertTimingToTime(seq, n.tg);
+        for (var i = 0; i < seq.noteinfo.Count; i++)
+        {
+            var n = seq.noteinfo[i];
+            if (n.type == Long || n.ex == 0) judged++;
+            if (n.type != Long) continue;
+            var next = seq.noteinfo.Skip(i + 1).FirstOrDefault(x => x.gId == n.gId && x.gPa > n.gPa);
+            n.lenTg = next is null ? 0 : next.tg - n.tg;
+            n.lenTm = next is null ? 0 : next.tm - n.tm;
+        }
+        seq.defaultinfo.notes = judged;
+    }
+
+    [Fact]
+    public void AGoodChartHasNoProblems() => Assert.Empty(ChartCheck.Problems(Good()));
+
+    [Theory]
+    // what is broken, the field the problem names
+    [InlineData("declared count", "defaultinfo.notes")]
+    [InlineData("zero tempo", "defaultinfo.bpm")]
+    [InlineData("events out of order", "eventinfo[1].tg")]
+    [InlineData("zero tempo event", "eventinfo[0].bpm")]
+    [InlineData("wrong time", "noteinfo[3].tm")]
+    [InlineData("wrong length", "noteinfo[1].lenTm")]
+    [InlineData("wrong tick length", "noteinfo[4].lenTg")]
+    [InlineData("head not first", "noteinfo[3].gPa")]
+    [InlineData("points out of order", "noteinfo[5].gPa")]
+    [InlineData("slide point not marked", "noteinfo[4].ex")]
+    [InlineData("too early", "noteinfo[0].tg")]
+    public void EachBrokenRuleIsNamedByItsNoteAndField(string broken, string field)
+    {
+        var seq = Good();
+        var n = seq.noteinfo;
+        switch (broken)
+        {
+            case "declared count": seq.defaultinfo.notes++; break;
+            case "zero tempo": seq.defaultinfo.bpm = 0; break;
+            case "events out of order":
+                seq.eventinfo.Add(new uSequence.EventInfo { tg = 9600, type = 1, bpm = 120 });
+                seq.eventinfo.Add(new uSequence.EventInfo { tg = 4800, type = 3 });
+                break;
+            case "zero tempo event": seq.eventinfo.Add(new uSequence.EventInfo { tg = 9600, type = 1, bpm = 0 }); break;
+            case "wrong time": n[3].tm += 1; break;
+            case "wrong length": n[1].lenTm -= 10; break;
+            case "wrong tick length": n[4].lenTg = 480; break;
+            case "head not first": n[3].gPa = 5; n[4].gPa = 6; n[5].gPa = 7; break;
+            case "points out of order": n[5].gPa = 1; break;
+            case "slide point not marked": n[4].ex = 2; break;
+            case "too early": n[0].tg = 1900; n[0].tm = ChartTiming.ConvertTimingToTime(seq, 1900); break;
+        }
+        var problems = ChartCheck.Problems(seq);
+        Assert.Contains(problems, p => p.StartsWith(field + ":", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void NotesOutOfPlayAreNotCountedAndSlidePointsAre()
+    {
+        var seq = Good();
+        seq.noteinfo.Add(new uSequence.NoteInfo { tg = 4800, type = Tap, ex = 1, tm = 5000 });
+        Assert.Empty(ChartCheck.Problems(seq)); // a tap with ex is out of play: the count stays
+        seq.noteinfo.Add(new uSequence.NoteInfo { tg = 5280, type = 4, tm = 5500 });
+        Assert.Contains(ChartCheck.Problems(seq), p => p.StartsWith("noteinfo[8].type", StringComparison.Ordinal));
+    }
+}
