@@ -5,7 +5,7 @@ internal static class Arranger
 {
     private const int Step = TempoMap.TicksPerBar / 16;
 
-    public static Score Arrange(SongSpec song)
+    public static Score Arrange(SongSheet song)
     {
         var tempo = new TempoMap(song.Tempo);
         var events = new List<ScoreEvent>();
