@@ -11,6 +11,7 @@ internal static class Arranger
         var events = new List<ScoreEvent>();
         var sections = new List<SectionSpan>();
         var phrases = new List<PhraseSpan>();
+        var feel = new Synth.Rng(song.Seed ^ 0xFEE1UL);
         var tick = 0;
         for (var si = 0; si < song.Sections.Length; si++)
         {
@@ -18,7 +19,7 @@ internal static class Arranger
             var span = new SectionSpan(s, si, tick, tick + s.Bars * TempoMap.TicksPerBar);
             sections.Add(span);
             var chords = ChordSpans(s, tick);
-            Drums(s, tick, events);
+            Drums(s, tick, events, feel);
             if (s.Crash) events.Add(new ScoreEvent(Part.Crash, tick, 0, 0, s.Level));
             if (s.Bass is { } bass) Bass(s, bass, tick, chords, song.Sound.BassOctave, events);
             if (s.Arp is { } arp) Arp(s, arp, tick, chords, song.Sound.ArpOctave, events);
@@ -89,7 +90,7 @@ internal static class Arranger
         return bars;
     }
 
-    private static void Drums(Section s, int tick, List<ScoreEvent> events)
+    private static void Drums(Section s, int tick, List<ScoreEvent> events, Synth.Rng feel)
     {
         void One(Part part, Func<Groove, string> pick)
         {
@@ -104,7 +105,12 @@ internal static class Arranger
                 for (var i = 0; i < 16; i++)
                 {
                     var vel = bar[i] switch { 'x' => 1f, 'o' => 0.55f, '.' => 0f, _ => throw new FormatException($"{s.Name} {part}: '{bar[i]}'") };
-                    if (vel > 0) events.Add(new ScoreEvent(part, tick + b * TempoMap.TicksPerBar + i * Step, 0, part == Part.Tom ? 57 - (i / 4) * 3 : 0, vel * s.Level));
+                    if (vel == 0) continue;
+                    var t = tick + b * TempoMap.TicksPerBar + i * Step;
+                    // A build swells towards its end; cymbals and shakers never hit twice alike.
+                    if (s.Kind == SectionKind.Build) vel *= 0.6f + 0.4f * (t - tick) / (s.Bars * TempoMap.TicksPerBar);
+                    if (part is Part.Hat or Part.OpenHat or Part.Shaker) vel *= 0.92f + 0.08f * (float)feel.NextDouble();
+                    events.Add(new ScoreEvent(part, t, 0, part == Part.Tom ? 57 - (i / 4) * 3 : 0, vel * s.Level));
                 }
             }
         }

@@ -42,7 +42,7 @@ internal static class LanternSong
                 Lead: new[] { "A5 - - - F#5 - - - | E5 - - - D5 - - - | F#5 - E5 - D5 - - - | D5 - - - - - - -" },
                 Bass: "R-------5-------|R-------5-------|R---------------", Arp: "0...2...1...3...", Crash: true, Level: 0.9f),
         },
-        Sound: new SoundSet(Bass: Tone.SubBass, Lead: Tone.Kalimba, Pad: Tone.WarmPad, Arp: Tone.Bell, ArpOctave: 6,
+        Sound: new SoundSet(Bass: Tone.SubBass, Lead: Tone.Kalimba, Pad: Tone.WarmPad, Arp: Tone.Bell, ArpOctave: 5,
             Reverb: 0.4, LeadEcho: 0.25, Sidechain: 0.12, KickHz: 120, KickDecay: 0.26, Keys: Tone.EPiano, BassGain: 0.55),
         PreviewBar: 12, Seed: 0x1A7A0002UL);
 
