@@ -10,7 +10,7 @@ var set = new SortedSet<int>();
 for (var c = 0x20; c <= 0x7E; c++) set.Add(c);
 set.UnionWith(GameTexts.FromSource(Path.Combine(root, "src")));
 var unreadable = new List<string>();
-set.UnionWith(GameTexts.FromContent(Path.Combine(root, "content"), DataCipher.Default, unreadable));
+set.UnionWith(GameTexts.FromContent(Path.Combine(root, "content"), new DataCipher(CipherSettings.FromEnvironment()), unreadable));
 foreach (var u in unreadable) Console.Error.WriteLine($"skipped {u}");
 GameTexts.AddText(set, "♪…×・「」『』、。ー〜！？：（）＋－％　★☆");
 for (var c = 0x3041; c <= 0x3096; c++) set.Add(c); // hiragana

@@ -24,6 +24,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
     /// the game stays playable.</summary>
     public static IAudioDevice Open(ILog log)
     {
+        AlsaMessages.Silence();
         Raylib.InitAudioDevice();
         if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
         log.Warn("no sound device could be opened: playing without sound");

@@ -29,15 +29,17 @@ public sealed class DesktopHost
         using var log = new TextLog(Path.Combine(dataDirectory, "beatfield.log"), true, () => clock.Now);
         log.Info($"Beatfield starting: content {contentDirectory}, data {dataDirectory}");
 
-        if (DisplayCheck.WhyNoWindow() is { } noWindow)
+        var displayProbe = DisplayCheck.Open(out var noWindow);
+        if (displayProbe is null)
         {
-            log.Error(noWindow);
+            log.Error(noWindow!);
             return 1;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Beatfield");
+        displayProbe.Dispose();
         if (!Raylib.IsWindowReady())
         {
             log.Error("the window could not be opened (is there a display?)");
@@ -50,20 +52,21 @@ public sealed class DesktopHost
 
         var audio = RaylibAudioDevice.Open(log);
         var renderer = new RaylibRenderer(log);
-        var engine = new Engine(new EngineSetup
-        {
-            Clock = clock,
-            Audio = audio,
-            Input = new RaylibInput(),
-            Renderer = renderer,
-            AssetDirectory = contentDirectory,
-            DataDirectory = dataDirectory,
-            Log = log,
-        });
+        Engine? engine = null;
         ClockLog? clockLog = null;
         var exitCode = 0;
         try
         {
+            engine = new Engine(new EngineSetup
+            {
+                Clock = clock,
+                Audio = audio,
+                Input = new RaylibInput(),
+                Renderer = renderer,
+                AssetDirectory = contentDirectory,
+                DataDirectory = dataDirectory,
+                Log = log,
+            });
             renderer.Attach(engine);
             if (options.ClockLogFile is { } clockPath) clockLog = new ClockLog(clockPath);
             var game = GameWiring.Start(engine, options);
@@ -79,7 +82,8 @@ public sealed class DesktopHost
         finally
         {
             clockLog?.Dispose();
-            engine.Dispose(); // closes the sound device with the audio backend
+            if (engine is not null) engine.Dispose(); // closes the sound device with the audio backend
+            else audio.Dispose();
             renderer.Dispose();
             Raylib.CloseWindow();
         }

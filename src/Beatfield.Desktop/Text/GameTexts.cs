@@ -62,11 +62,12 @@ public static class GameTexts
         }
     }
 
-    /// <summary>Adds the visible characters of a text (control characters and line breaks are not drawn).</summary>
+    /// <summary>Adds the visible characters of a text (control and format characters, such as line
+    /// breaks and byte-order marks, are never drawn).</summary>
     public static void AddText(SortedSet<int> set, string text)
     {
         foreach (var r in text.EnumerateRunes())
-            if (!Rune.IsControl(r)) set.Add(r.Value);
+            if (!Rune.IsControl(r) && Rune.GetUnicodeCategory(r) != System.Globalization.UnicodeCategory.Format) set.Add(r.Value);
     }
 
     public static string ToText(IEnumerable<int> codepoints)

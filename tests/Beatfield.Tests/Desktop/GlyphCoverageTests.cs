@@ -19,7 +19,7 @@ public class GlyphCoverageTests
     {
         var needed = GameTexts.FromSource(Path.Combine(RepositoryPaths.Source, "Beatfield.Game"));
         var unreadable = new List<string>();
-        needed.UnionWith(GameTexts.FromContent(RepositoryPaths.Content, DataCipher.Default, unreadable));
+        needed.UnionWith(GameTexts.FromContent(RepositoryPaths.Content, new DataCipher(CipherSettings.FromEnvironment()), unreadable));
         foreach (var u in unreadable) output.WriteLine($"not read: {u}");
         var font = TrueTypeCmap.ReadFile(RepositoryPaths.Font).ToHashSet();
         needed.RemoveWhere(c => c == ' ' || c == '\u3000' || font.Contains(c));

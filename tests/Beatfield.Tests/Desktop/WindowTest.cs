@@ -53,7 +53,12 @@ public class WindowTest
                 WorkingDirectory = work.FullName,
             };
             if (!hasDisplay)
-                foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24" }) start.ArgumentList.Add(a);
+            {
+                // -a looks for a free display from -n on; starting away from the usual :99 keeps clear of
+                // other virtual screens being started on the same machine at the same moment
+                var first = (200 + Environment.ProcessId % 600).ToString(CultureInfo.InvariantCulture);
+                foreach (var a in new[] { "-a", "-n", first, "-s", "-screen 0 1280x720x24" }) start.ArgumentList.Add(a);
+            }
             foreach (var a in hasDisplay ? game.Skip(1) : game) start.ArgumentList.Add(a);
             sound?.Apply(start);
 
