@@ -12,8 +12,15 @@ public static class Program
                 PlaySpeedBench.Run(content, "intro", 2, autoplay: true);
                 PlaySpeedBench.Run(content, "intro", 2, autoplay: false);
                 return 0;
+            case "alloc":
+                AllocationProbe.Run(content, autoplay: true);
+                AllocationProbe.Run(content, autoplay: false);
+                return 0;
+            case "notes":
+                NoteLoopBench.Run();
+                return 0;
             default:
-                Console.Error.WriteLine("usage: Beatfield.Bench [play] [CONTENT_DIR]");
+                Console.Error.WriteLine("usage: Beatfield.Bench [play [CONTENT_DIR] | alloc [CONTENT_DIR] | notes]");
                 return 2;
         }
     }

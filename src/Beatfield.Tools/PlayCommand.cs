@@ -26,8 +26,10 @@ public static class PlayCommand
         if (!Directory.Exists(content)) throw new UsageException($"content folder {content} does not exist");
         var input = inputFile is null ? null : ReadInput(inputFile);
 
+        using var log = new TextLog(null, toStandardError: true, () => 0);
         using var play = HeadlessPlay.Start(new PlayRequest
         {
+            Log = log,
             Song = song,
             Difficulty = difficulty,
             Gauge = gauge,

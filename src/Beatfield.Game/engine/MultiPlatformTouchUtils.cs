@@ -55,7 +55,12 @@ public static class MultiPlatformTouchUtils
         else if (input.GetMouseButtonUp(0)) Add(f, TouchInfo.Ended, MouseFinger, mouse, mouseDelta);
         KeyFinger(f, input, Key.Z, KeyFingerZ, mouse, mouseDelta);
         KeyFinger(f, input, Key.X, KeyFingerX, mouse, mouseDelta);
-        foreach (var t in input.Touches) Add(f, (TouchInfo)(int)t.phase, t.fingerId, t.position, t.deltaPosition);
+        // by index: walking the read-only list through its interface would allocate every frame
+        for (var i = 0; i < input.touchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            Add(f, (TouchInfo)(int)t.phase, t.fingerId, t.position, t.deltaPosition);
+        }
         if (!input.multiTouchEnabled && f.Count > 1) f.Count = 1;
         return f;
     }

@@ -45,20 +45,44 @@ public sealed partial class Notes
             option.raycastEnabled = player.isForcePause;
         }
 
-        var info = SongInfo.Lookup(game.CurrentMcode);
-        SetText("Canvas_UI/Title", game.NowGaugeType == GameSystem.Gauge.GAUGE_REVERSE ? "" : "♪" + info.Title);
-        SetText("Canvas_UI/Difficulty_lv", ((int)game.CurrentDifficulty % 3) switch
+        if (hudTitle is null)
         {
-            2 => "Expert / Lv." + info.Master.ToString(CultureInfo.InvariantCulture),
-            1 => "Hard / Lv." + info.Hard.ToString(CultureInfo.InvariantCulture),
-            0 => "Normal / Lv." + info.Normal.ToString(CultureInfo.InvariantCulture),
-            _ => "",
-        });
+            // the title and level do not change during a play: format them once
+            var info = SongInfo.Lookup(game.CurrentMcode);
+            hudTitle = game.NowGaugeType == GameSystem.Gauge.GAUGE_REVERSE ? "" : "♪" + info.Title;
+            hudLevel = ((int)game.CurrentDifficulty % 3) switch
+            {
+                2 => "Expert / Lv." + info.Master.ToString(CultureInfo.InvariantCulture),
+                1 => "Hard / Lv." + info.Hard.ToString(CultureInfo.InvariantCulture),
+                0 => "Normal / Lv." + info.Normal.ToString(CultureInfo.InvariantCulture),
+                _ => "",
+            };
+        }
+        SetText("Canvas_UI/Title", hudTitle);
+        SetText("Canvas_UI/Difficulty_lv", hudLevel!);
         if (scenes.Find("Canvas_UI/ResumeButton")?.GetComponent<UIImage>() is { } pauseImage)
-            pauseImage.texture = player.isForcePause ? "Common/Button_Ingame_Play_Pushed" : "Common/Button_Ingame_Stop_Pushed";
-        SetText("Canvas_UI/Score_num", user.getNowScore().ToString(CultureInfo.InvariantCulture));
-        SetText("Canvas_UI/Combo", combo == 0 ? "" : combo.ToString(CultureInfo.InvariantCulture));
+            pauseImage.texture = player.isForcePause ? AssetNames.PauseButtonPaused : AssetNames.PauseButtonPlaying;
+        var score = user.getNowScore();
+        if (score != shownScore || shownScoreText is null)
+        {
+            shownScore = score;
+            shownScoreText = score.ToString(CultureInfo.InvariantCulture);
+        }
+        SetText("Canvas_UI/Score_num", shownScoreText);
+        if (combo != shownCombo || shownComboText is null)
+        {
+            shownCombo = combo;
+            shownComboText = combo == 0 ? "" : combo.ToString(CultureInfo.InvariantCulture);
+        }
+        SetText("Canvas_UI/Combo", shownComboText);
     }
+
+    private string? hudTitle;
+    private string? hudLevel;
+    private int shownScore;
+    private string? shownScoreText;
+    private uint shownCombo;
+    private string? shownComboText;
 
     private void SetText(string path, string text)
     {

@@ -232,6 +232,8 @@ public sealed partial class Notes
         while (table.Cursor < table.ByStart.Length && table.StartKeys[table.Cursor] <= playerTime)
         {
             var w = table.ByStart[table.Cursor++];
+            // a window jumped over entirely (a stall, a chart's earliest notes) is never visited
+            if (playerTime > table.Notes[w].E) continue;
             // chart order among the open notes decides who is first, who misses first and who gets a touch
             var at = Array.BinarySearch(table.Active, 0, table.ActiveCount, w);
             at = ~at;

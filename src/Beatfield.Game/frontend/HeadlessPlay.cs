@@ -29,6 +29,9 @@ public sealed class PlayRequest
 
     /// <summary>The local date and time at the start (stored as a result's date); a fixed day by default.</summary>
     public DateTime? LocalStart { get; init; }
+
+    /// <summary>Where the game's log goes (by default it is kept in memory only).</summary>
+    public ILog? Log { get; init; }
 }
 
 /// <summary>How a headless play ended.</summary>
@@ -67,7 +70,7 @@ public sealed class HeadlessPlay : IDisposable
     private HeadlessPlay(PlayRequest request)
     {
         this.request = request;
-        Host = new HeadlessHost(request.ContentDirectory, request.DataDirectory, 1.0 / request.Fps, rethrowErrors: request.RethrowErrors, localStart: request.LocalStart);
+        Host = new HeadlessHost(request.ContentDirectory, request.DataDirectory, 1.0 / request.Fps, rethrowErrors: request.RethrowErrors, localStart: request.LocalStart, log: request.Log);
         if (request.Input is { Count: > 0 } events)
         {
             var camera = new Camera();

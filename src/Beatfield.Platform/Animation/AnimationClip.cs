@@ -69,22 +69,27 @@ public sealed class AnimationClip
         }
     }
 
+    // by index: these run for every animated object every frame, and walking the components through
+    // their read-only interface would allocate an enumerator each time
     private static void SetColor(SceneObject o, Color c)
     {
-        foreach (var comp in o.Components)
-            if (comp is IColored colored) colored.color = c;
+        var list = o.Components;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is IColored colored) colored.color = c;
     }
 
     private static void SetAlpha(SceneObject o, float a)
     {
-        foreach (var comp in o.Components)
-            if (comp is IColored colored) colored.color = colored.color.WithAlpha(a);
+        var list = o.Components;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is IColored colored) colored.color = colored.color.WithAlpha(a);
     }
 
     private static void SetPicture(SceneObject o, string texture)
     {
-        foreach (var comp in o.Components)
-            if (comp is IPictured p) p.texture = texture;
+        var list = o.Components;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is IPictured p) p.texture = texture;
     }
 }
 

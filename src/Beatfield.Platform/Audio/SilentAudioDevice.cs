@@ -6,6 +6,7 @@ namespace Beatfield.Platform;
 public sealed class SilentAudioDevice : IAudioDevice
 {
     private readonly List<SilentVoice> voices = new();
+    private readonly Stack<SilentVoice> free = new();
     private readonly List<AudioClip> loading = new();
     private readonly Dictionary<AudioClip, int> framesLeft = new();
     private double now;
@@ -49,7 +50,9 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     public IAudioVoice CreateVoice(AudioClip clip)
     {
-        var v = new SilentVoice(clip);
+        // one-shots come and go with every hit: reuse released voices instead of allocating
+        var v = free.Count > 0 ? free.Pop() : new SilentVoice();
+        v.Reset(clip);
         voices.Add(v);
         return v;
     }
@@ -74,6 +77,7 @@ public sealed class SilentAudioDevice : IAudioDevice
             if (v.Released)
             {
                 voices.RemoveAt(i);
+                free.Push(v);
                 continue;
             }
             v.Advance(dt);
@@ -91,13 +95,19 @@ public sealed class SilentAudioDevice : IAudioDevice
         private bool playing;
         private bool paused;
 
-        public SilentVoice(AudioClip clip)
+        public AudioClip Clip { get; private set; } = null!;
+        public bool Released { get; private set; }
+
+        public void Reset(AudioClip clip)
         {
             Clip = clip;
+            Released = false;
+            playing = false;
+            paused = false;
+            Position = 0;
+            Volume = 1f;
+            Loop = false;
         }
-
-        public AudioClip Clip { get; }
-        public bool Released { get; private set; }
         public bool IsPlaying => playing && !paused;
         public bool IsPaused => paused;
         public double Position { get; private set; }

@@ -291,17 +291,12 @@ public sealed class Engine : IDisposable
 
     // ---- drawing ----
 
-    private sealed class DepthOrder : IComparer<SpriteDraw>
+    // far (large depth) first; then lower order first. Cached: a new delegate per frame would allocate.
+    private static readonly Comparison<SpriteDraw> DepthOrder = static (x, y) =>
     {
-        public static readonly DepthOrder Instance = new();
-
-        public int Compare(SpriteDraw x, SpriteDraw y)
-        {
-            // far (large depth) first; then lower order first
-            var c = y.Depth.CompareTo(x.Depth);
-            return c != 0 ? c : x.Order.CompareTo(y.Order);
-        }
-    }
+        var c = y.Depth.CompareTo(x.Depth);
+        return c != 0 ? c : x.Order.CompareTo(y.Order);
+    };
 
     private void BuildDrawList()
     {
@@ -321,7 +316,7 @@ public sealed class Engine : IDisposable
         }
         foreach (var e in emitters)
             if (e.isActiveAndEnabled || (!e.Destroyed && e.particleCount > 0)) e.AppendDraws(drawList.World);
-        drawList.World.Sort(DepthOrder.Instance);
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(drawList.World).Sort(DepthOrder);
 
         canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
         foreach (var c in canvases)
@@ -334,11 +329,14 @@ public sealed class Engine : IDisposable
     private void AppendUi(SceneObject o)
     {
         if (!o.activeSelf || o.IsDestroyed) return;
-        foreach (var comp in o.Components)
+        // by index: the read-only interfaces would allocate an enumerator per object per frame
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (comp is UIElement el && el.enabled && !el.Destroyed && el.TryMakeDraw(out var d)) drawList.Ui.Add(d);
+            if (components[i] is UIElement el && el.enabled && !el.Destroyed && el.TryMakeDraw(out var d)) drawList.Ui.Add(d);
         }
-        foreach (var child in o.Children) AppendUi(child);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) AppendUi(children[i]);
     }
 
     // ---- UI pointer ----

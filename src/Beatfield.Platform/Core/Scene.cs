@@ -42,12 +42,12 @@ public sealed class Scene
     public SceneObject? Find(string path)
     {
         var slash = path.IndexOf('/');
-        var rootName = slash < 0 ? path : path[..slash];
+        var rootLength = slash < 0 ? path.Length : slash;
         foreach (var r in roots)
         {
-            if (r.IsDestroyed || r.name != rootName) continue;
+            if (r.IsDestroyed || r.name.Length != rootLength || string.CompareOrdinal(r.name, 0, path, 0, rootLength) != 0) continue;
             if (slash < 0) return r;
-            var found = r.Find(path[(slash + 1)..]);
+            var found = r.FindFrom(path, slash + 1);
             if (found is not null) return found;
         }
         return null;

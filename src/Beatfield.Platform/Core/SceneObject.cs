@@ -87,10 +87,12 @@ public sealed class SceneObject
     }
 
     /// <summary>The descendant at a path of child names separated by '/', or null.</summary>
-    public SceneObject? Find(string path)
+    public SceneObject? Find(string path) => FindFrom(path, 0);
+
+    /// <summary>The descendant at the part of <paramref name="path"/> that starts at <paramref name="start"/>.</summary>
+    internal SceneObject? FindFrom(string path, int start)
     {
         var current = this;
-        var start = 0;
         while (start <= path.Length)
         {
             var end = path.IndexOf('/', start);
