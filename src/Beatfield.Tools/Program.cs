@@ -41,8 +41,6 @@ public static class Program
         {
             "play" => PlayCommand.Run(rest, Console.Out, Console.Error),
             "build-content" => BuildContentCommand.Run(rest, Console.Out),
-            "diag" when rest.Length > 0 => Diag(rest[0]),
-            "diag-charts" => DiagCharts(),
             "save" => SaveCommand.Run(rest, Console.Out, Console.Error),
             "validate" => DataFileCommands.Validate(rest, Console.Out, Console.Error),
             "pack" => DataFileCommands.Pack(rest, Console.Out),
@@ -50,17 +48,5 @@ public static class Program
             "build-lists" => Content.ListContentBuilder.Build(rest.Length == 2 && rest[0] == "--out" ? rest[1] : "content", Console.Out),
             _ => throw new UsageException($"unknown command \"{args[0]}\" (try --help)"),
         };
-    }
-
-    private static int Diag(string what)
-    {
-        Content.Diag.Run(what);
-        return 0;
-    }
-
-    private static int DiagCharts()
-    {
-        Content.DiagCharts.Run();
-        return 0;
     }
 }

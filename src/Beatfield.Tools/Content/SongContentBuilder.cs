@@ -28,32 +28,35 @@ public static class SongContentBuilder
             return 1;
         }
         foreach (var r in reports) log.Write(r);
+        foreach (var e in MusicList(contentDir))
+            log.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{e.DispNum} {e.MCode}: \"{e.Title}\" / {e.Song}, {e.Bpm} BPM, levels {e.Normal}/{e.Hard}/{e.Master}, volume {e.IngameVolume:F1} %, preview {e.PreviewVolume:F1} %"));
         log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"build-content: {songs.Count} songs in {total.Elapsed.TotalSeconds:F1} s"));
         return 0;
     }
 
-    private static string BuildSong(SongSpec spec, string contentDir)
+    private static string BuildSong(SongSheet sheet, string contentDir)
     {
         var sw = Stopwatch.StartNew();
-        var dir = Path.Combine(contentDir, "Music", spec.Code);
+        var dir = Path.Combine(contentDir, "Music", sheet.Code);
         Directory.CreateDirectory(dir);
-        var score = Arranger.Arrange(spec);
+        var score = Arranger.Arrange(sheet);
         var song = SongRenderer.Render(score);
         var preview = Preview.Cut(score, song);
-        var serial = (int)(Rng.ForText(spec.Code).NextULong() & 0x7FFFFFFF);
-        WriteAtomic(Path.Combine(dir, spec.Code + ".ogg"), EncodeUnderPeak(song, serial));
-        WriteAtomic(Path.Combine(dir, spec.Code + "_p.ogg"), EncodeUnderPeak(preview, serial + 1));
+        var serial = (int)(Rng.ForText(sheet.Code).NextULong() & 0x7FFFFFFF);
+        WriteAtomic(Path.Combine(dir, sheet.Code + ".ogg"), EncodeUnderPeak(song, serial));
+        WriteAtomic(Path.Combine(dir, sheet.Code + "_p.ogg"), EncodeUnderPeak(preview, serial + 1));
         var report = new StringBuilder();
         report.Append(string.Create(CultureInfo.InvariantCulture,
-            $"{spec.Code}: {song.Length / (double)Dsp.SampleRate:F1} s, peak {Dsp.GainToDb(song.Peak()):F2} dBFS, rms {Master.GatedRmsDb(song.L, song.R):F2} dB, preview rms {Master.GatedRmsDb(preview.L, preview.R):F2} dB"));
+            $"{sheet.Code}: {song.Length / (double)Dsp.SampleRate:F1} s, peak {Dsp.GainToDb(song.Peak()):F2} dBFS, rms {Master.GatedRmsDb(song.L, song.R):F2} dB, preview rms {Master.GatedRmsDb(preview.L, preview.R):F2} dB"));
         var audioMs = song.Length * 1000.0 / Dsp.SampleRate;
         for (var d = 0; d < 3; d++)
         {
             var chart = ChartBuilder.Build(score, d);
             var problems = Charts.ChartCheck.Problems(chart.Sequence, audioMs);
-            if (problems.Count > 0) throw new InvalidOperationException($"{spec.Code} chart {d}: {string.Join("; ", problems)}");
+            if (problems.Count > 0) throw new InvalidOperationException($"{sheet.Code} chart {d}: {string.Join("; ", problems)}");
             var text = DataCipher.Default.Encrypt(ChartJson.Write(chart.Sequence));
-            WriteAtomic(Path.Combine(dir, $"Enc_{spec.Code}_{d}.seq"), Encoding.UTF8.GetBytes(text));
+            WriteAtomic(Path.Combine(dir, $"Enc_{sheet.Code}_{d}.seq"), Encoding.UTF8.GetBytes(text));
             report.Append(CultureInfo.InvariantCulture, $", chart {d}: level {chart.Level}, {chart.Sequence.defaultinfo.notes} notes");
         }
         report.Append(CultureInfo.InvariantCulture, $" ({sw.Elapsed.TotalSeconds:F1} s)\n");

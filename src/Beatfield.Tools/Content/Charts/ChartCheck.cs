@@ -47,6 +47,7 @@ internal static class ChartCheck
             foreach (var m in notes.Skip(i + 1).TakeWhile(m => m.tg < n.tg + 240))
                 if (m.tg > n.tg && Dist(n, m) < 1.0) p.Add($"flick at {n.tg} followed at the same place at {m.tg}");
         }
+        CheckReach(notes, p);
         CheckPools(notes, p);
         if (notes.Count > 0 && notes.Max(n => n.tm) > audioMs - 2000) p.Add("last note less than 2 s before the audio ends");
         p.AddRange(MissingKinds(seq).Select(k => "no " + k));
@@ -73,6 +74,24 @@ internal static class ChartCheck
                 if (pts[k].type == (uint)NOTE_TYPE.LONG && pts[k].ex != pts[0].ex) p.Add($"group {g.Key}: mixed slide marks");
             }
             if (pts.Count < 2) p.Add($"group {g.Key} has one point");
+        }
+    }
+
+    /// <summary>A note shortly after another must lie within reach of where a hand just was (a
+    /// note of the previous moment or of the beat before it); free-hand notes during holds aside.</summary>
+    private static void CheckReach(List<NoteInfo> notes, List<string> p)
+    {
+        var holds = notes.Where(n => n.gId != 0).GroupBy(n => n.gId).Select(g => (from: g.First().tg, to: g.Last().tg)).ToList();
+        var ticks = notes.Select(n => n.tg).Distinct().ToList();
+        for (var i = 1; i < ticks.Count; i++)
+        {
+            var prevTick = ticks[i - 1];
+            foreach (var n in notes.Where(n => n.tg == ticks[i] && n.gId == 0 && !holds.Any(h => n.tg > h.from && n.tg < h.to)))
+            {
+                var prev = notes.Where(q => q.tg < n.tg && q.tg + 480 >= prevTick).ToList();
+                if (n.tm - prev.Max(q => q.tm) >= 400) continue;
+                if (prev.Min(q => Dist(q, n)) > 4.0) p.Add($"note at {n.tg} out of reach");
+            }
         }
     }
 

@@ -47,7 +47,8 @@ internal sealed class FieldPlacer
     /// <summary>Next note of the playing hand, or of the free hand during a hold.</summary>
     public Pos Single(int tick, double gapBeats, int midi, bool freeHand)
     {
-        var activeHolds = holds.Where(h => tick >= h.from - 240 && tick <= h.to + 240).ToList();
+        // Holds still running; once one ends its hand is free again and carries on from its end.
+        var activeHolds = holds.Where(h => tick >= h.from - 240 && tick < h.to).ToList();
         var from = freeHand && activeHolds.Count > 0
             ? otherHand ?? Mirror(activeHolds[0].points[0])
             : cursor;
@@ -166,12 +167,17 @@ internal sealed class FieldPlacer
     /// whichever side keeps it on the field.</summary>
     public Pos[] Slide(int from, int to, Pos head, int points, double stepDist)
     {
-        foreach (var radius in new[] { 2.0, 1.6, 2.6 })
+        // Carry on the hand's motion if the field allows, else set off towards the middle.
+        var toCentre = DirectionDeg(head, new Pos(4, 3));
+        foreach (var start in new[] { heading, toCentre + 50, toCentre - 50, toCentre })
         {
-            foreach (var side in new[] { 1, -1 })
+            foreach (var radius in new[] { 2.0, 1.6, 2.6 })
             {
-                var path = Arc(head, heading, side, radius, points, stepDist);
-                if (path.All(InBounds)) return Commit(from, to, head, path);
+                foreach (var side in new[] { 1, -1 })
+                {
+                    var path = Arc(head, start, side, radius, points, stepDist);
+                    if (path.All(InBounds)) return Commit(from, to, head, path);
+                }
             }
         }
         // A straight run towards the centre as the last resort; always on the field.

@@ -5,7 +5,7 @@ internal static class Arranger
 {
     private const int Step = TempoMap.TicksPerBar / 16;
 
-    public static Score Arrange(SongSpec song)
+    public static Score Arrange(SongSheet song)
     {
         var tempo = new TempoMap(song.Tempo);
         var events = new List<ScoreEvent>();
@@ -24,9 +24,17 @@ internal static class Arranger
             if (s.Arp is { } arp) Arp(s, arp, tick, chords, song.Sound.ArpOctave, events);
             if (s.Pad)
             {
+                // A chord that repeats is held on, not struck again.
+                for (var c = 0; c < chords.Count; c++)
+                {
+                    var (start, len, sym) = chords[c];
+                    if (c > 0 && chords[c - 1].symbol == sym) continue;
+                    var held = len;
+                    for (var k = c + 1; k < chords.Count && chords[k].symbol == sym; k++) held += chords[k].len;
+                    foreach (var m in Harmony.Voicing(sym)) events.Add(new ScoreEvent(Part.Pad, start, held, m, 0.8f * s.Level));
+                }
                 foreach (var (start, len, sym) in chords)
                 {
-                    foreach (var m in Harmony.Voicing(sym)) events.Add(new ScoreEvent(Part.Pad, start, len, m, 0.8f * s.Level));
                     if (song.Sound.Keys is not null)
                     {
                         // Keys comp in half notes on the chord.

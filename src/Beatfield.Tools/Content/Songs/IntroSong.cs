@@ -7,7 +7,7 @@ internal static class IntroSong
 {
     private const string Four = "x...x...x...x...";
 
-    public static SongSpec Spec { get; } = new(
+    public static SongSheet Sheet { get; } = new(
         Code: "intro", Title: "Starting Line", Artist: "Lumen Drive", Order: 1, Key: "G major", NominalBpm: 120,
         Tempo: new[] { new TempoMark(0, 120) },
         Sections: new Section[]

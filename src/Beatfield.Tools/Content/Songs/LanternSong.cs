@@ -19,7 +19,7 @@ internal static class LanternSong
 
     private static readonly Groove VerseDrums = new(Kick: "x.......x.o.....", Rim: "....x.......x...", Shaker: "o.o.o.o.o.o.o.o.");
 
-    public static SongSpec Spec { get; } = new(
+    public static SongSheet Sheet { get; } = new(
         Code: "lantern", Title: "Paper Lanterns", Artist: "Harbor Lantern Trio", Order: 2, Key: "D major", NominalBpm: 90,
         Tempo: new[] { new TempoMark(0, 90) },
         Sections: new Section[]

@@ -6,14 +6,14 @@ namespace Beatfield.Tools.Content.Songs;
 internal static class Preview
 {
     public const double Seconds = 15.0;
-    public const double FadeIn = 0.6;
+    public const double FadeIn = 0.3;
     public const double FadeOut = 2.0;
 
     public static StereoBuffer Cut(Score score, StereoBuffer song)
     {
         var start = score.Tempo.Sample(score.Song.PreviewBar * TempoMap.TicksPerBar);
-        // Begin a hair early so the hook's first downbeat is heard whole after the fade.
-        start = Math.Max(0, start - (int)(0.25 * Dsp.SampleRate));
+        // Begin one fade early, so the hook's first downbeat comes at full level.
+        start = Math.Max(0, start - (int)(FadeIn * Dsp.SampleRate));
         var len = (int)(Seconds * Dsp.SampleRate);
         if (start + len > song.Length) throw new InvalidOperationException($"{score.Song.Code}: preview runs past the song");
         var clip = song.Slice(start, len);

@@ -20,10 +20,10 @@ internal static class RushSong
         "E5 - G5 - C6 - B5 A5 | A5 - F#5 - D5 - F#5 A5 | B5 - - - D#5 - F#5 - | E5 - - - - - - -",
     };
 
-    private static readonly Groove Break2 = new(Kick: TwoStep, Snare: "....x..o....x...", Hat: "x.x.x.x.x.x.x.x.");
-    private static readonly Groove Drive = new(Kick: "x.........x..x..", Snare: "....x..o....x.o.", Hat: "x.x.x.x.x.x.x.x.", OpenHat: "..............x.");
+    private static readonly Groove Break2 = new(Kick: TwoStep, Snare: "....x..o....x...", Hat: "x.o.x.o.x.o.x.o.");
+    private static readonly Groove Drive = new(Kick: "x.........x..x..", Snare: "....x..o....x.o.", Hat: "x.o.x.o.x.o.x.o.", OpenHat: "..............x.");
 
-    public static SongSpec Spec { get; } = new(
+    public static SongSheet Sheet { get; } = new(
         Code: "rush", Title: "Comet Overdrive", Artist: "Cometrail", Order: 4, Key: "E minor", NominalBpm: 172,
         Tempo: new[] { new TempoMark(0, 172) },
         Sections: new Section[]

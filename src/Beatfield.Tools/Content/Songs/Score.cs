@@ -15,7 +15,7 @@ internal sealed record PhraseSpan(int SectionIndex, int StartTick, int EndTick);
 /// <summary>A song expanded into events: what the renderer plays and the chart rules follow.</summary>
 internal sealed class Score
 {
-    public Score(SongSpec song, TempoMap tempo, List<ScoreEvent> events, List<SectionSpan> sections, List<PhraseSpan> phrases)
+    public Score(SongSheet song, TempoMap tempo, List<ScoreEvent> events, List<SectionSpan> sections, List<PhraseSpan> phrases)
     {
         Song = song;
         Tempo = tempo;
@@ -24,7 +24,7 @@ internal sealed class Score
         Phrases = phrases;
     }
 
-    public SongSpec Song { get; }
+    public SongSheet Song { get; }
     public TempoMap Tempo { get; }
     public List<ScoreEvent> Events { get; }
     public List<SectionSpan> Sections { get; }

@@ -22,7 +22,7 @@ internal static class ShiftSong
 
     private static readonly Groove VerseDrums = new(Kick: "x.....x.x.......", Snare: "....x.......x...", Hat: "x.x.x.x.x.x.x.x.");
 
-    public static SongSpec Spec { get; } = new(
+    public static SongSheet Sheet { get; } = new(
         Code: "shift", Title: "Gear Shift Horizon", Artist: "Tempo Atelier", Order: 5, Key: "D minor", NominalBpm: 136,
         Tempo: new[]
         {

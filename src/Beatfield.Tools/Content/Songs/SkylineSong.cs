@@ -16,7 +16,7 @@ internal static class SkylineSong
 
     private static readonly Groove Full = new(Kick: Four, Clap: Two4, OpenHat: "..x...x...x...x.", Hat: "o.o.o.o.o.o.o.o.");
 
-    public static SongSpec Spec { get; } = new(
+    public static SongSheet Sheet { get; } = new(
         Code: "skyline", Title: "Skyline Parade", Artist: "Neon Kite", Order: 3, Key: "F major", NominalBpm: 128,
         Tempo: new[] { new TempoMark(0, 128) },
         Sections: new Section[]

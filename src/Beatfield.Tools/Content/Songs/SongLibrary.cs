@@ -3,8 +3,8 @@ namespace Beatfield.Tools.Content.Songs;
 /// <summary>The demo songs in display order.</summary>
 internal static class SongLibrary
 {
-    public static IReadOnlyList<SongSpec> All { get; } = new[]
+    public static IReadOnlyList<SongSheet> All { get; } = new[]
     {
-        IntroSong.Spec, LanternSong.Spec, SkylineSong.Spec, RushSong.Spec, ShiftSong.Spec,
+        IntroSong.Sheet, LanternSong.Sheet, SkylineSong.Sheet, RushSong.Sheet, ShiftSong.Sheet,
     };
 }

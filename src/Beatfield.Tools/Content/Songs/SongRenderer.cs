@@ -6,23 +6,26 @@ namespace Beatfield.Tools.Content.Songs;
 internal static class SongRenderer
 {
     /// <summary>Loudness every song and preview is matched to (gated RMS, dBFS).</summary>
-    public const double TargetDb = -15.0;
+    public const double TargetDb = -16.0;
 
     /// <summary>Sample ceiling before encoding; leaves room for the codec's overshoot under -1 dBFS.</summary>
     public const double Ceiling = 0.70;
 
     public const double TailSeconds = 3.2;
+
+    /// <summary>Scale of every reverb send (the song's and the voice's amounts multiply it).</summary>
+    private const double ReverbSend = 5.6;
     public const double SilenceSeconds = 0.4;
 
     private sealed record Voice(double Gain, double Pan, double Reverb, double Echo, bool Ducked);
 
     private static Voice Of(Part p, SoundSet s) => p switch
     {
-        Part.Kick => new(0.55 * s.KickGain, 0, 0.0, 0, false),
+        Part.Kick => new(0.52 * s.KickGain, 0, 0.0, 0, false),
         Part.Snare => new(0.58, 0.05, 0.35, 0, false),
         Part.Clap => new(0.75, -0.05, 0.35, 0, false),
-        Part.Hat => new(0.5, 0.3, 0.05, 0, false),
-        Part.OpenHat => new(0.3, 0.35, 0.1, 0, false),
+        Part.Hat => new(0.4, 0.3, 0.05, 0, false),
+        Part.OpenHat => new(0.24, 0.35, 0.1, 0, false),
         Part.Crash => new(0.5, -0.2, 0.2, 0, false),
         Part.Rim => new(0.45, -0.2, 0.35, 0, false),
         Part.Shaker => new(0.35, -0.35, 0.1, 0, false),
@@ -31,7 +34,7 @@ internal static class SongRenderer
         Part.Pad => new(0.5, 0, 0.45, 0, true),
         Part.Keys => new(0.45, 0, 0.35, 0, true),
         Part.Arp => new(0.55, 0, 0.3, 0.25, true),
-        Part.Lead => new(0.66, 0, 0.3, s.LeadEcho, false),
+        Part.Lead => new(0.6, 0, 0.3, s.LeadEcho, false),
         _ => throw new ArgumentOutOfRangeException(nameof(p)),
     };
 
@@ -43,7 +46,7 @@ internal static class SongRenderer
     public static StereoBuffer Render(Score score)
     {
         var mix = Mix(score, LengthSamples(score));
-        Master.RemoveDc(mix);
+        Master.Shape(mix);
         var silent = (int)(SilenceSeconds * Dsp.SampleRate);
         var body = mix.Slice(0, mix.Length - silent);
         Master.Fade(body, 0, 1.2);
@@ -73,11 +76,20 @@ internal static class SongRenderer
             var noteRng = new Rng(rng.NextULong());
             var buf = Play(e, hold, sound, noteRng);
             var pan = v.Pan;
-            if (e.Part == Part.Arp) pan = (arpFlip = !arpFlip) ? 0.35 : -0.35;
-            if (e.Part == Part.Pad) pan = (padIndex++ % 3 - 1) * 0.5;
+            if (e.Part == Part.Arp) pan = (arpFlip = !arpFlip) ? 0.5 : -0.5;
+            if (e.Part == Part.Pad) pan = (padIndex++ % 3 - 1) * 0.75;
             if (e.Part == Part.Tom) pan = (e.Midi - 51) * 0.08;
+            if (e.Part == Part.Crash)
+            {
+                // Two washes of their own noise, one each side: a cymbal should be wide.
+                var other = Play(e, hold, sound, new Rng(noteRng.NextULong()));
+                dry.AddMono(start, other, v.Gain * 0.7, 0.7);
+                dry.AddMono(start, buf, v.Gain * 0.7, -0.7);
+                reverbSend.AddMono(start, buf, v.Gain * v.Reverb * sound.Reverb * ReverbSend, 0);
+                continue;
+            }
             (v.Ducked ? ducked : dry).AddMono(start, buf, v.Gain, pan);
-            if (v.Reverb > 0) reverbSend.AddMono(start, buf, v.Gain * v.Reverb * sound.Reverb * 4, pan);
+            if (v.Reverb > 0) reverbSend.AddMono(start, buf, v.Gain * v.Reverb * sound.Reverb * ReverbSend, pan);
             if (v.Echo > 0) echoSend.AddMono(start, buf, v.Gain * v.Echo, pan);
         }
         ApplySidechain(score, ducked, sound.Sidechain);
@@ -93,7 +105,7 @@ internal static class SongRenderer
 
     private static float[] Play(ScoreEvent e, double hold, SoundSet s, Rng rng) => e.Part switch
     {
-        Part.Kick => Drums.Kick(rng, e.Velocity, s.KickHz, 47, 0.032, s.KickDecay),
+        Part.Kick => Drums.Kick(rng, e.Velocity, s.KickHz, 52, 0.030, s.KickDecay * 0.7, click: 0.45),
         Part.Snare => Drums.Snare(rng, e.Velocity, s.SnareHz),
         Part.Clap => Drums.Clap(rng, e.Velocity),
         Part.Hat => Drums.Hat(rng, e.Velocity, 0.035),

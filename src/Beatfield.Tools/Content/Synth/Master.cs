@@ -26,14 +26,25 @@ internal static class Master
         return 10.0 * Math.Log10(kept.Average());
     }
 
-    public static void RemoveDc(StereoBuffer buf)
+    /// <summary>Master tone: a two-pole high-pass at 28 Hz (DC and the rumble under the kick that
+    /// only costs headroom), a little less of the crowded 600 Hz, a little more presence around
+    /// 2.5 kHz, and 2 dB off the hiss above 6 kHz.</summary>
+    public static void Shape(StereoBuffer buf)
     {
-        var hl = new OnePole(20);
-        var hr = new OnePole(20);
-        for (var i = 0; i < buf.Length; i++)
+        foreach (var ch in new[] { buf.L, buf.R })
         {
-            buf.L[i] = (float)hl.Hp(buf.L[i]);
-            buf.R[i] = (float)hr.Hp(buf.R[i]);
+            var hp = new Svf(28, 0.7);
+            var mid = new Svf(600, 0.8);
+            var presence = new Svf(2500, 0.7);
+            var air = new OnePole(6000);
+            for (var i = 0; i < ch.Length; i++)
+            {
+                var x = hp.Hp(ch[i]);
+                x -= 0.18 * mid.Bp(x);
+                x += 0.30 * presence.Bp(x);
+                x -= 0.21 * air.Hp(x);
+                ch[i] = (float)x;
+            }
         }
     }
 

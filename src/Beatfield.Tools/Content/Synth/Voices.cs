@@ -83,11 +83,11 @@ internal static class Voices
         for (var i = 0; i < v.Length; i++)
         {
             var t = i * Dsp.Dt;
-            if ((i & 7) == 0) lp.Set(380 + 700 * Math.Exp(-t / 0.12), 0.9);
+            if ((i & 7) == 0) lp.Set(600 + 900 * Math.Exp(-t / 0.12), 0.9);
             p1 = Dsp.Wrap(p1 + f * d * Dsp.Dt);
             p2 = Dsp.Wrap(p2 + f / d * Dsp.Dt);
             ps = Dsp.Wrap(ps + f * Dsp.Dt);
-            var x = lp.Lp(Dsp.Saw(p1, f * d * Dsp.Dt) + Dsp.Saw(p2, f / d * Dsp.Dt)) * 0.45 + Math.Sin(TwoPi * ps) * 0.55;
+            var x = lp.Lp(Dsp.Saw(p1, f * d * Dsp.Dt) + Dsp.Saw(p2, f / d * Dsp.Dt)) * 0.6 + Math.Sin(TwoPi * ps) * 0.4;
             v[i] = (float)(Dsp.SoftClip(x, 1.5) * Dsp.Adsr(t, hold, 0.004, 0.3, 0.8, 0.05) * vel * 0.8);
         }
         return v;
@@ -108,7 +108,7 @@ internal static class Voices
             var inc = f * Dsp.Dt;
             p = Dsp.Wrap(p + inc);
             p2 = Dsp.Wrap(p2 + inc * 1.004);
-            if ((i & 7) == 0) lp.Set(2200 + 2600 * Math.Exp(-t / 0.15), 0.8);
+            if ((i & 7) == 0) lp.Set(3000 + 3500 * Math.Exp(-t / 0.15), 0.75);
             var x = square ? Dsp.Square(p, inc) * 0.6 + Dsp.Saw(p2, inc) * 0.3 : Dsp.Saw(p, inc) * 0.55 + Dsp.Saw(p2, inc) * 0.45;
             v[i] = (float)(lp.Lp(x) * Dsp.Adsr(t, hold, 0.005, 0.3, 0.8, 0.08) * vel * 0.55);
         }
@@ -180,7 +180,7 @@ internal static class Voices
         var f = Dsp.MidiToHz(midi);
         const double attack = 0.35, release = 0.7;
         var v = Alloc(hold, release);
-        var lp = new Svf(bright ? 3200 : 1400, 0.7);
+        var lp = new Svf(bright ? 4100 : 2200, 0.7);
         var detune = bright ? new[] { -14.0, -6.0, 0.0, 6.0, 14.0 } : new[] { -7.0, 0.0, 7.0 };
         var ph = new double[detune.Length];
         var inc = new double[detune.Length];
@@ -199,7 +199,7 @@ internal static class Voices
                 ph[k] = Dsp.Wrap(ph[k] + inc[k]);
                 x += Dsp.Saw(ph[k], inc[k]);
             }
-            if ((i & 15) == 0) lp.Set((bright ? 2600 : 1100) + 500 * Math.Sin(TwoPi * 0.3 * t), 0.7);
+            if ((i & 15) == 0) lp.Set((bright ? 3600 : 1700) + 500 * Math.Sin(TwoPi * 0.3 * t), 0.7);
             var env = Math.Min(1.0, t / attack);
             env = env * env * (3 - 2 * env);
             if (t > hold) env *= Math.Exp(-(t - hold) / release);

@@ -148,16 +148,18 @@ public class ChartFileTests : IClassFixture<SongFiles>
                 Assert.True(turn <= 60, $"{code} {difficulty}: slide {g.Key} turns {turn:F0}° at point {k - 1}");
             }
         }
-        // A note is reachable from the moment before it: from one of the notes there (after two at
-        // once, either hand). Notes for the free hand while the other holds are left out.
+        // A note is reachable from where a hand was just before: a note of the previous moment or
+        // of the beat before it (after two at once, or a hold, either hand). Notes for the free
+        // hand while the other holds are left out.
         var holds = seq.noteinfo.Where(n => n.gId != 0).GroupBy(n => n.gId).Select(g => (from: g.First().tg, to: g.Last().tg)).ToList();
         var byTick = seq.noteinfo.GroupBy(n => n.tg).OrderBy(g => g.Key).ToList();
         for (var i = 1; i < byTick.Count; i++)
         {
             foreach (var n in byTick[i].Where(n => n.gId == 0 && !holds.Any(h => n.tg > h.from && n.tg < h.to)))
             {
-                var prev = byTick[i - 1].ToList();
-                if (n.tm - prev[0].tm >= 400) continue;
+                var prevTick = byTick[i - 1].Key;
+                if (n.tm - byTick[i - 1].First().tm >= 400) continue;
+                var prev = seq.noteinfo.Where(p => p.tg < n.tg && p.tg + 480 >= prevTick).ToList();
                 var reach = prev.Min(p => Distance(p, n));
                 Assert.True(reach <= 4.0, $"{code} {difficulty}: jump of {reach:F1} to the note at {n.tg}");
             }

@@ -50,14 +50,14 @@ public class ContentToolTests
     public void CommittedChartsMatchTheRules()
     {
         var files = new SongFiles.ChartDirectory();
-        foreach (var spec in SongLibrary.All)
+        foreach (var sheet in SongLibrary.All)
         {
-            var score = Arranger.Arrange(spec);
+            var score = Arranger.Arrange(sheet);
             for (var d = 0; d < 3; d++)
             {
                 var fresh = ChartJson.Write(ChartBuilder.Build(score, d).Sequence);
-                var committed = DataCipher.Default.Decrypt(File.ReadAllText(files.Chart(spec.Code, d)));
-                Assert.True(fresh == committed, $"{spec.Code} chart {d} is stale: run build-content");
+                var committed = DataCipher.Default.Decrypt(File.ReadAllText(files.Chart(sheet.Code, d)));
+                Assert.True(fresh == committed, $"{sheet.Code} chart {d} is stale: run build-content");
             }
         }
     }
@@ -65,14 +65,14 @@ public class ContentToolTests
     [Fact]
     public void ChartsRiseInDensityAndLevel()
     {
-        foreach (var spec in SongLibrary.All)
+        foreach (var sheet in SongLibrary.All)
         {
-            var score = Arranger.Arrange(spec);
+            var score = Arranger.Arrange(sheet);
             var charts = Enumerable.Range(0, 3).Select(d => ChartBuilder.Build(score, d)).ToList();
             for (var d = 1; d < 3; d++)
             {
-                Assert.True(charts[d].Sequence.defaultinfo.notes > charts[d - 1].Sequence.defaultinfo.notes, $"{spec.Code}: chart {d} not denser");
-                Assert.True(charts[d].Level > charts[d - 1].Level, $"{spec.Code}: chart {d} not harder");
+                Assert.True(charts[d].Sequence.defaultinfo.notes > charts[d - 1].Sequence.defaultinfo.notes, $"{sheet.Code}: chart {d} not denser");
+                Assert.True(charts[d].Level > charts[d - 1].Level, $"{sheet.Code}: chart {d} not harder");
             }
             Assert.InRange(charts[0].Level, 2, 5);
             Assert.InRange(charts[1].Level, 5, 8);
@@ -83,10 +83,10 @@ public class ContentToolTests
     [Fact]
     public void SongsKeepTheirPlannedLengths()
     {
-        foreach (var spec in SongLibrary.All)
+        foreach (var sheet in SongLibrary.All)
         {
-            var seconds = SongRenderer.LengthSamples(Arranger.Arrange(spec)) / (double)Dsp.SampleRate;
-            if (spec.Code == "intro") Assert.InRange(seconds, 60, 90);
+            var seconds = SongRenderer.LengthSamples(Arranger.Arrange(sheet)) / (double)Dsp.SampleRate;
+            if (sheet.Code == "intro") Assert.InRange(seconds, 60, 90);
             else Assert.InRange(seconds, 90, 150);
         }
         Assert.Contains(SongLibrary.All, s => s.Tempo.Length > 1);
@@ -105,11 +105,11 @@ public class ContentToolTests
     [InlineData("H5 - - - - - - -")]              // not a note
     public void BadMelodiesAreRefused(string melody)
     {
-        var spec = SongLibrary.All[0] with
+        var sheet = SongLibrary.All[0] with
         {
             Sections = new[] { SongLibrary.All[0].Sections[1] with { Lead = new[] { melody } } },
         };
-        Assert.Throws<FormatException>(() => Arranger.Arrange(spec));
+        Assert.Throws<FormatException>(() => Arranger.Arrange(sheet));
     }
 
     [Theory]
@@ -118,8 +118,8 @@ public class ContentToolTests
     public void BadDrumPatternsAreRefused(string kick)
     {
         var s = SongLibrary.All[0].Sections[1];
-        var spec = SongLibrary.All[0] with { Sections = new[] { s with { Drums = s.Drums with { Kick = kick } } } };
-        Assert.Throws<FormatException>(() => Arranger.Arrange(spec));
+        var sheet = SongLibrary.All[0] with { Sections = new[] { s with { Drums = s.Drums with { Kick = kick } } } };
+        Assert.Throws<FormatException>(() => Arranger.Arrange(sheet));
     }
 
     [Fact]

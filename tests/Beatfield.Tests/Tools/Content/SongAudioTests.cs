@@ -55,45 +55,73 @@ public class SongAudioTests : IClassFixture<SongFiles>
     {
         foreach (var a in new[] { files.Songs[code], files.Previews[code] })
         {
-            var (ratio, at, norm) = ClickRatio(a.Left, a.Right);
-            output.WriteLine($"{code}: largest jump {ratio:F2} x the norm of {norm:F3}, at {at / 44.1:F0} ms");
-            Assert.True(ratio < MaxClickRatio, $"{code}: jump of {ratio:F1} x the norm at {at / 44.1:F0} ms");
+            var (ratio, at) = ClickRatio(a.Left, a.Right);
+            output.WriteLine($"{code}: largest lone jump {ratio:F2} x its surroundings, at {at / 44.1:F0} ms");
+            Assert.True(ratio < MaxClickRatio, $"{code}: a jump of {ratio:F1} x its surroundings at {at / 44.1:F0} ms");
         }
     }
 
-    private const double MaxClickRatio = 4.0;
+    private const double MaxClickRatio = 3.5;
 
-    [Fact]
-    public void ClickCheckCatchesAStep()
+    /// <summary>A cut-off voice is found where a click would be heard: a small step in a quiet
+    /// break, a larger one over a song's first beats. (Inside a dense chorus the hats' own jumps
+    /// hide steps below about a quarter of full scale; the music masks them there too.)</summary>
+    [Theory]
+    [InlineData("lantern", 60.0, 0.03f)]
+    [InlineData("skyline", 1.0, 0.12f)]
+    [InlineData("rush", 1.0, 0.25f)]
+    public void ClickCheckCatchesAStep(string code, double seconds, float step)
     {
-        var a = files.Songs["lantern"];
-        var left = a.Left[..(44100 * 20)];
-        var right = a.Right[..(44100 * 20)];
-        var (clean, _, norm) = ClickRatio(left, right);
-        Assert.True(clean < MaxClickRatio);
-        // A voice cut off mid-swing: a step well above anything the music does by itself.
-        for (var i = 44100 * 7; i < left.Length; i++) left[i] += (float)(5 * norm);
-        var (broken, at, _) = ClickRatio(left, right);
-        Assert.True(broken >= MaxClickRatio, $"a step gave only {broken:F2} (clean {clean:F2})");
-        Assert.Equal(44100 * 7, at);
+        var a = files.Songs[code];
+        var left = a.Left[..(44100 * 70)];
+        var right = a.Right[..(44100 * 70)];
+        Assert.True(ClickRatio(left, right).ratio < MaxClickRatio);
+        var at = (int)(seconds * 44100);
+        for (var i = at; i < left.Length; i++) left[i] += step;
+        var (broken, where) = ClickRatio(left, right);
+        Assert.True(broken >= MaxClickRatio, $"a step of {step} gave only {broken:F2}");
+        Assert.InRange(where, at, at + 1); // a step bends the slope twice
     }
 
-    /// <summary>Largest sample-to-sample jump over the song's norm (the 99.9th percentile of all
-    /// jumps), where it is, and the norm.</summary>
-    private static (double ratio, int at, double norm) ClickRatio(float[] left, float[] right)
+    /// <summary>The largest sample-to-sample jump (as a change of slope, which a step shows at its
+    /// full size and a tone hardly) over its surroundings, and where: a click is a jump that stands
+    /// alone. The surroundings are the 10th-largest jump of each 10 ms block within ±50 ms, the
+    /// loudest of them: a drum's attack or a noisy hat brings many large jumps of its own, a cut-off
+    /// voice only one or two.</summary>
+    private static (double ratio, int at) ClickRatio(float[] left, float[] right)
     {
-        var jumps = new float[left.Length - 1];
-        var max = 0f;
-        var at = 0;
-        for (var i = 1; i < left.Length; i++)
+        const int block = 441;
+        var blocks = left.Length / block;
+        var tenth = new float[blocks];
+        var top = new float[10];
+        var jumpAt = new int[blocks];
+        var jumpMax = new float[blocks];
+        for (var b = 0; b < blocks; b++)
         {
-            var j = Math.Max(Math.Abs(left[i] - left[i - 1]), Math.Abs(right[i] - right[i - 1]));
-            jumps[i - 1] = j;
-            if (j > max) { max = j; at = i; }
+            Array.Clear(top);
+            for (var i = Math.Max(2, b * block); i < (b + 1) * block; i++)
+            {
+                // The change of slope: small for anything tonal, a full step's size at a step.
+                var j = Math.Max(Math.Abs(left[i] - 2 * left[i - 1] + left[i - 2]), Math.Abs(right[i] - 2 * right[i - 1] + right[i - 2]));
+                if (j > jumpMax[b]) { jumpMax[b] = j; jumpAt[b] = i; }
+                if (j <= top[9]) continue;
+                var k = 9;
+                while (k > 0 && top[k - 1] < j) { top[k] = top[k - 1]; k--; }
+                top[k] = j;
+            }
+            tenth[b] = top[9];
         }
-        Array.Sort(jumps);
-        var norm = jumps[(int)(jumps.Length * 0.999)];
-        return (max / norm, at, norm);
+        var best = 0.0;
+        var at = 0;
+        for (var b = 0; b < blocks; b++)
+        {
+            if (jumpMax[b] < 0.002) continue; // below hearing in any context
+            var around = 1e-6f;
+            for (var c = Math.Max(0, b - 5); c <= Math.Min(blocks - 1, b + 5); c++) around = Math.Max(around, tenth[c]);
+            var r = jumpMax[b] / around;
+            if (r > best) { best = r; at = jumpAt[b]; }
+        }
+        return (best, at);
     }
 
     [Theory]

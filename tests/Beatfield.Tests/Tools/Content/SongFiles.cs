@@ -85,6 +85,8 @@ public sealed class SongFiles
     {
         private readonly string music = Path.Combine(FindContentDir(), "Music");
 
+        public string ContentDirectory => FindContentDir();
+
         public string Chart(string code, int difficulty) => Path.Combine(music, code, $"Enc_{code}_{difficulty}.seq");
     }
 

@@ -37,7 +37,7 @@ internal sealed record SoundSet(
     double KickGain = 1.0, double BassGain = 1.0);
 
 /// <summary>A song as a chart author reads it: tempo map, sections, patterns and voices.</summary>
-internal sealed record SongSpec(
+internal sealed record SongSheet(
     string Code, string Title, string Artist, int Order, string Key, uint NominalBpm,
     TempoMark[] Tempo, Section[] Sections, SoundSet Sound, int PreviewBar, ulong Seed)
 {
