@@ -19,8 +19,8 @@ public static class PlaySpeedBench
             DataDirectory = data,
             RethrowErrors = false,
         });
-        // warm up into the play
-        while (play.Player is not { MyTime: > 2f } && play.Engine.Time.frameCount < 100_000) play.RunFrame();
+        // warm up well into the play: emitters grow their particle buffers to the song's peak once
+        while (play.Player is not { MyTime: > 30f } && play.Engine.Time.frameCount < 100_000) play.RunFrame();
         const int frames = 1200;
         var before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();

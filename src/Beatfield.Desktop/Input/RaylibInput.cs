@@ -19,8 +19,14 @@ public sealed class RaylibInput : IInputSource
         into.Clear();
         var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         into.MousePosition = box.ToReference(Raylib.GetMousePosition());
-        into.MouseLeftDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        for (var k = Key.None + 1; k < Key.Count; k++) into.Keys[(int)k] = Raylib.IsKeyDown(KeyMap.ToRaylib(k));
+        // A quick click (or trackpad tap) can press and release between two frames: a press seen this
+        // frame counts as down now, and the next poll reports the release, so no click is lost.
+        into.MouseLeftDown = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
+        for (var k = Key.None + 1; k < Key.Count; k++)
+        {
+            var key = KeyMap.ToRaylib(k);
+            into.Keys[(int)k] = Raylib.IsKeyDown(key) || Raylib.IsKeyPressed(key);
+        }
         var count = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
         for (var i = 0; i < count; i++)
         {

@@ -51,7 +51,7 @@ public static class Ui
     {
         lib.Register(new GeneratedTexture(White, 4, 4, () => Solid(4, 4, 255, 255, 255)));
         lib.Register(new GeneratedTexture(Black, 4, 4, () => Solid(4, 4, 0, 0, 0)));
-        lib.Register(new GeneratedTexture(Panel, 64, 64, () => RoundedRect(64, 64, 14)));
+        lib.Register(new GeneratedTexture(Panel, 256, 64, () => RoundedRect(256, 64, 16)));
     }
 
     private static byte[] Solid(int w, int h, byte r, byte g, byte b)

@@ -6,7 +6,8 @@ using Xunit.Abstractions;
 namespace Beatfield.Tests.Desktop;
 
 /// <summary>The real window build: an autoplayed song under a virtual screen, with real audio through
-/// a null sound sink when PulseAudio is there (the silent device otherwise).</summary>
+/// a null sound sink when PulseAudio is there (the silent device otherwise). Set BEATFIELD_KEEP_SCREENSHOT
+/// to a file name to keep the screenshot for a look.</summary>
 public class WindowTest
 {
     private const double RunSeconds = 20;

@@ -211,4 +211,21 @@ public class JudgementTests
         Assert.Equal(state, info.stateName);
         Assert.Equal(time, info.normalizedTime);
     }
+
+    [Fact]
+    public void FullComboMarkersGoToTheNotesOfTheLastMoment()
+    {
+        var chart = new ChartBuilder().Tap(480).Tap(960, 1, 1).Tap(960, 7, 5).Flick(960, 0, 4, 0).Build();
+        using var rig = new NotesRig(chart);
+        rig.Notes.fullcomboEffect();
+        Assert.Equal(3u, rig.Notes.finalComboEffectCount);
+        var expected = new[] { NotesRig.World(1, 1), NotesRig.World(7, 5), NotesRig.World(4, 0) };
+        for (var i = 0; i < 3; i++)
+        {
+            var marker = rig.Engine.Scenes.FindByName("Fullcombo_Effect_" + (i + 1))!;
+            Assert.Equal(expected[i], marker.position);
+            Assert.Equal("FullcomboEffectAnim", marker.GetComponent<Beatfield.Platform.Animator>()!.GetCurrentAnimatorStateInfo(0).stateName);
+        }
+        Assert.Equal(new Vector3(15, 15, 0), rig.Engine.Scenes.FindByName("Fullcombo_Effect_4")!.position);
+    }
 }
