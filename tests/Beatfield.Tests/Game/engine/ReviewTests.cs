@@ -86,6 +86,39 @@ public class ReviewTests
         Assert.Equal(15, play.User.ScoreMissCount);
     }
 
+    /// <summary>Only notes of type LONG move the line count on, and only for a slide point; a long
+    /// note's point asked for as a slide point stays at line 1.</summary>
+    [Fact]
+    public void GroupLinesCountOnlyLongNotesAndOnlyForSlidePoints()
+    {
+        var chart = new ChartBuilder().Tap(240).Flick(300, 0).Tap(360, ex: 1)
+            .Group(true, (480, 1, 1), (720, 2, 1)).Tap(800).Group(false, (960, 3, 3), (1200, 4, 3)).Group(true, (1440, 5, 5), (1680, 6, 5))
+            .Build();
+        using var rig = new NotesRig(chart);
+        var n = rig.Notes;
+        var notes = n.seq!.noteinfo;
+        Assert.Equal(new uint[] { 1, 2 }, new[] { notes[3], notes[4] }.Select(p => n.getSlideGroupLineId(p, 4)));
+        Assert.Equal(new uint[] { 5, 6 }, new[] { notes[8], notes[9] }.Select(p => n.getSlideGroupLineId(p, 4)));
+        Assert.Equal(1u, n.getSlideGroupLineId(notes[7], 4)); // a long note's end: its ex is 0
+        Assert.Equal(ERROR_ID, n.getSlideGroupLineId(notes[3], 1));
+        Assert.Equal(ERROR_ID, n.getSlideGroupLineId(notes[0], 0));
+    }
+
+    /// <summary>Touches are tried in the order they were first tracked, not by key: of two new touches
+    /// on one tap the one tracked first is used up, even with the larger key.</summary>
+    [Fact]
+    public void TheTouchTrackedFirstIsTheOneUsedUp()
+    {
+        var fingers = new[] { PlayScript.Down(1990, 12, 4, 3), PlayScript.Down(1990, 5, 4, 3), PlayScript.Up(2100, 12), PlayScript.Up(2100, 5) };
+        using var play = new PlayScript(new ChartBuilder().Tap(1920).Build(), fingers, seconds: 3);
+        play.RunTo(2000);
+        var touches = play.Notes.myTouch!.getTouchList();
+        Assert.Equal(new[] { 12, 5 }, new[] { touches.KeyAt(0), touches.KeyAt(1) });
+        Assert.True(touches[12].isJudged);
+        Assert.False(touches[5].isJudged);
+        Assert.Equal(Judge.JUDGE_PERFECT, play.Judged(0));
+    }
+
     private static void Draw(NotesRig rig, int chartIndex, float playerTime)
     {
         var n = rig.Notes;
