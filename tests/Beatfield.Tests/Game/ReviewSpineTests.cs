@@ -148,4 +148,22 @@ public class ReviewSpineTests : IDisposable
         Assert.Contains("could not be read", outcome.Failure);
         Assert.False(outcome.Finished);
     }
+
+    [Fact]
+    public void TheNextPlayOfAnotherSongPlaysThatSong()
+    {
+        content.Song("beep", SongSeconds).Chart("beep", 0, TestContent.Taps(120, 1920, 2400));
+        content.Song("long", 9).Chart("long", 0, TestContent.Taps(120, 1920, 2400));
+        using var play = Start();
+        RunUntil(play, () => play.Player is { MyTime: > 1f });
+        play.Notes!.TogglePauseByKey();
+        play.Player!.pressQuitButton();
+        RunUntil(play, () => play.Engine.Scenes.ActiveScene!.name == "MusicSelect3", 200);
+
+        GameSystem.instance!.setCurrentMCode("long");
+        play.Engine.Scenes.LoadScene("MusicStart");
+        RunUntil(play, () => play.Player is { IsFirstStart: false }, 600);
+        Assert.Equal("Music/long/long", play.Player!.audioClip!.name);
+        Assert.Equal(9.0, play.Player.audioClip.length, 2);
+    }
 }
