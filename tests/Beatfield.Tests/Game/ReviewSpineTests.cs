@@ -166,4 +166,19 @@ public class ReviewSpineTests : IDisposable
         Assert.Equal("Music/long/long", play.Player!.audioClip!.name);
         Assert.Equal(9.0, play.Player.audioClip.length, 2);
     }
+
+    [Fact]
+    public void OutOfPlayTapsBeyondTheDeclaredCountWrapAndTheChartIsRefused()
+    {
+        // one declared note, two taps taken out of play: the unsigned count wraps below zero
+        var seq = TestContent.Taps(120, 1920, 2400);
+        seq.defaultinfo.notes = 1;
+        foreach (var n in seq.noteinfo) n.ex = 1;
+        content.Song("wrap", 3).Chart("wrap", 0, seq);
+        using var play = Start("wrap");
+        var outcome = play.RunToEnd();
+        Assert.NotNull(outcome.Failure);
+        Assert.Contains("no notes", outcome.Failure);
+        Assert.False(outcome.Finished);
+    }
 }
