@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Beatfield.Game.services;
 
 namespace Beatfield.Game.engine;
 
@@ -13,7 +14,7 @@ public static class ChartJson
 {
     public static uSequence Bind(string json)
     {
-        var root = JsonNode.Parse(json) as JsonObject
+        var root = JsonFields.Parse(json) as JsonObject
             ?? throw new FormatException("chart: the document is not a JSON object");
         return Bind(root);
     }

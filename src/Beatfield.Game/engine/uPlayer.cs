@@ -30,7 +30,10 @@ public sealed class uPlayer : Component
     protected override void Start()
     {
         var game = GameSystem.instance!;
-        audioClip = Engine.Audio.LoadClip(game.NowMusicPath.Length > 0 ? game.NowMusicPath : game.getMusicPath(game.CurrentMcode), streamed: true);
+        // this component starts before Notes records the song's path, so NowMusicPath may still name
+        // the last play's song: take the path of the current song itself
+        game.NowMusicPath = game.getMusicPath(game.CurrentMcode);
+        audioClip = Engine.Audio.LoadClip(game.NowMusicPath, streamed: true);
         songChannel = gameObject.GetComponent<AudioChannel>();
         if (songChannel is not null) songChannel.clip = audioClip;
         isFirstStart = true;

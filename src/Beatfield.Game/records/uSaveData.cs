@@ -113,7 +113,7 @@ public sealed class uSaveData
     /// Absent members keep the defaults.</summary>
     public static uSaveData Parse(string json)
     {
-        var root = JsonFields.Root(JsonNode.Parse(json), "save record");
+        var root = JsonFields.Root(JsonFields.Parse(json), "save record");
         var data = new uSaveData();
         if (JsonFields.Obj(root, "personalSettings", "") is { } ps)
         {

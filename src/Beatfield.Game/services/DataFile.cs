@@ -24,7 +24,7 @@ public static class DataFile
         {
             fileText = File.ReadAllText(path, System.Text.Encoding.UTF8);
             plain = decrypt(fileText) ?? throw new InvalidDataException("the file does not decrypt (wrong key or damaged)");
-            var doc = JsonNode.Parse(plain) ?? throw new InvalidDataException("the document is empty");
+            var doc = JsonFields.Parse(plain) ?? throw new InvalidDataException("the document is empty");
             return new ReadResult { FileText = fileText, PlainText = plain, Document = doc };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or InvalidDataException or System.Text.Json.JsonException or ArgumentException)

@@ -10,6 +10,13 @@ namespace Beatfield.Game.services;
 /// being applied half read.</summary>
 public static class JsonFields
 {
+    // A member written twice would otherwise surface as an ArgumentException at its first lookup, far
+    // from the parse; refused here it is a JsonException that every reader already handles.
+    public static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
+
+    /// <summary>Parses a document, refusing one with a member written twice.</summary>
+    public static JsonNode? Parse(string json) => JsonNode.Parse(json, null, Strict);
+
     public static JsonObject Root(JsonNode? node, string what) =>
         node as JsonObject ?? throw new FormatException($"{what}: the document is not a JSON object");
 
