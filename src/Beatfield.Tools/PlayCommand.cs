@@ -20,11 +20,37 @@ public static class PlayCommand
         var autoplay = cl.Flag("autoplay");
         var fps = cl.Int("fps", 60, 1, 1000);
         var content = cl.Get("content") ?? ContentLocator.Find();
-        var dataDir = cl.Get("data-dir") ?? Path.Combine(Path.GetTempPath(), "beatfield-play-" + Guid.NewGuid().ToString("N"));
+        var givenDataDir = cl.Get("data-dir");
+        var dataDir = givenDataDir ?? Path.Combine(Path.GetTempPath(), "beatfield-play-" + Guid.NewGuid().ToString("N"));
         var inputFile = cl.Get("input");
         cl.RejectUnknown();
         if (!Directory.Exists(content)) throw new UsageException($"content folder {content} does not exist");
         var input = inputFile is null ? null : ReadInput(inputFile);
+        try
+        {
+            return Play(song, difficulty, gauge, autoplay, fps, content, dataDir, input, output, error);
+        }
+        finally
+        {
+            // a data folder of our own making is a scratch folder: leave nothing behind
+            if (givenDataDir is null) TryDelete(dataDir);
+        }
+    }
+
+    private static void TryDelete(string dir)
+    {
+        try
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private static int Play(string song, Beatfield.Game.services.GameSystem.Difficulty difficulty, Beatfield.Game.services.GameSystem.Gauge gauge,
+        bool autoplay, int fps, string content, string dataDir, List<ChartFingerEvent>? input, TextWriter output, TextWriter error)
+    {
 
         using var log = new TextLog(null, toStandardError: true, () => 0);
         using var play = HeadlessPlay.Start(new PlayRequest
