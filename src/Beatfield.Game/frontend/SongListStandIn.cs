@@ -4,14 +4,15 @@ using Beatfield.Platform;
 
 namespace Beatfield.Game.frontend;
 
-/// <summary>A plain song list until the select screen is built: up/down picks a song, left/right the
-/// difficulty, G the gauge mode, A auto play, Enter (or the Play button) starts. Messages for the
-/// player (a chart that could not be played, a save that could not be read) are shown here.</summary>
+/// <summary>A plain song list until the select screen is built: a click or up/down picks a song, the
+/// buttons or left/right, G and A set the difficulty, the gauge mode and auto play, Enter (or the Play
+/// button) starts. Messages for the player (a chart that could not be played, a save that could not
+/// be read) are shown here.</summary>
 public sealed class SongListStandIn : Component
 {
     private IReadOnlyList<string> codes = Array.Empty<string>();
+    private readonly List<UIImage> rows = new();
     private int index;
-    private UIText? list;
     private UIText? detail;
     private UIText? message;
 
@@ -21,7 +22,7 @@ public sealed class SongListStandIn : Component
         codes = SongCatalog.Codes(Engine);
         var game = GameSystem.instance!;
         index = Math.Max(0, codes.ToList().IndexOf(game.CurrentMcode));
-        list = Engine.Scenes.Find("Canvas/List")?.GetComponent<UIText>();
+        BuildRows();
         detail = Engine.Scenes.Find("Canvas/Detail")?.GetComponent<UIText>();
         message = Engine.Scenes.Find("Canvas/Message")?.GetComponent<UIText>();
         if (PlayerMessages.instance is { } m && m.TryTake(out var text) && message is not null) message.text = text;
@@ -39,11 +40,36 @@ public sealed class SongListStandIn : Component
             if (input.GetKeyDown(Key.Right)) game.setCurrentDifficulty((GameSystem.Difficulty)Math.Min(2, (int)game.CurrentDifficulty + 1));
             if (input.GetKeyDown(Key.Left)) game.setCurrentDifficulty((GameSystem.Difficulty)Math.Max(0, (int)game.CurrentDifficulty - 1));
             if (input.GetKeyDown(Key.G)) ToggleGauge();
-            if (input.GetKeyDown(Key.A)) game.isAutoPlay = !game.isAutoPlay;
+            if (input.GetKeyDown(Key.A)) ToggleAutoPlay();
             if (input.GetKeyDown(Key.Enter)) StartSelected();
         }
         Refresh();
     }
+
+    private void BuildRows()
+    {
+        var canvas = Engine.Scenes.Find("Canvas");
+        if (canvas is null) return;
+        for (var i = 0; i < codes.Count; i++)
+        {
+            var row = i;
+            var button = scenes.Ui.Button(canvas, "Song_" + codes[i], 80, 130 + i * 56, 640, 48, SongInfo.Lookup(codes[i]).Title, () => index = row);
+            if (button.gameObject.Find("Text")?.GetComponent<UIText>() is { } caption)
+            {
+                caption.alignment = TextAlign.Left;
+                caption.gameObject.localPosition = new System.Numerics.Vector3(24, 0, 0);
+            }
+            rows.Add(button.gameObject.GetComponent<UIImage>()!);
+        }
+    }
+
+    public void CycleDifficulty()
+    {
+        var game = GameSystem.instance!;
+        game.setCurrentDifficulty((GameSystem.Difficulty)(((int)game.CurrentDifficulty + 1) % 3));
+    }
+
+    public void ToggleAutoPlay() => GameSystem.instance!.isAutoPlay = !GameSystem.instance.isAutoPlay;
 
     public void ToggleGauge()
     {
@@ -65,16 +91,8 @@ public sealed class SongListStandIn : Component
     {
         var game = GameSystem.instance!;
         var user = UserInfoSystem.instance;
-        if (list is not null)
-        {
-            var sb = new System.Text.StringBuilder();
-            for (var i = 0; i < codes.Count; i++)
-            {
-                var info = SongInfo.Lookup(codes[i]);
-                sb.Append(i == index ? "> " : "   ").Append(info.Title).Append('\n');
-            }
-            list.text = sb.ToString();
-        }
+        for (var i = 0; i < rows.Count; i++)
+            rows[i].color = i == index ? new Color(0.2f, 0.42f, 0.62f, 0.95f) : new Color(0.12f, 0.15f, 0.24f, 0.9f);
         if (detail is not null && codes.Count > 0)
         {
             var code = codes[index];
