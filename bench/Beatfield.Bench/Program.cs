@@ -12,6 +12,9 @@ public static class Program
                 PlaySpeedBench.Run(content, "intro", 2, autoplay: true);
                 PlaySpeedBench.Run(content, "intro", 2, autoplay: false);
                 return 0;
+            case "textures":
+                TextureBench.Run();
+                return 0;
             case "alloc":
                 AllocationProbe.Run(content, autoplay: true);
                 AllocationProbe.Run(content, autoplay: false);

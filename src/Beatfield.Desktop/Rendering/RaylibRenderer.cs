@@ -27,6 +27,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Called once the engine exists: its texture library and assets feed the texture cache.</summary>
     public void Attach(Engine engine)
     {
+        library = engine.Textures;
         textures = new TextureCache(engine.Textures, engine.Assets, log);
         font = FontSet.Load(engine.Assets, log);
     }
@@ -43,6 +44,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void Render(FrameDrawList frame)
     {
+        MakeNewGeneratedTextures();
         var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(frame.Camera.background));
@@ -55,6 +57,23 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
             LastCaptureWritten = Capture(path);
         }
         Raylib.EndDrawing();
+    }
+
+    private TextureLibrary? library;
+    private int generatedSeen;
+
+    // Pictures made by code are made as soon as they are registered (the game registers them all at
+    // start), never at their first use: making one can take tens of milliseconds, and a stall in the
+    // middle of a song would cost the audio its position.
+    private void MakeNewGeneratedTextures()
+    {
+        if (library is null || textures is null || library.Version == generatedSeen) return;
+        generatedSeen = library.Version;
+        var all = library.All.ToList();
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        System.Threading.Tasks.Parallel.ForEach(all, g => _ = g.Pixels); // pixels in parallel, uploads on this thread
+        foreach (var g in all) textures.TryGet(g.Key, out _);
+        log.Info($"made {all.Count} pictures in {started.Elapsed.TotalMilliseconds:0} ms");
     }
 
     private void DrawWorld(FrameDrawList frame, Letterbox box)

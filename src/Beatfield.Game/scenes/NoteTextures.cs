@@ -140,43 +140,86 @@ public static class NoteTextures
     };
 
     /// <summary>A word in the middle band of a square picture (particles are square), white letters
-    /// with a dark rim so the word reads over bright effects.</summary>
+    /// with a dark rim so the word reads over bright effects. Each lit cell of the 5×7 letters is a
+    /// round dot joined to its lit neighbours by strokes of the same width, so the letters read as
+    /// smooth, rounded capitals rather than blocks. The strokes are drawn into a supersampled mask,
+    /// which costs in proportion to the ink, not to the picture.</summary>
     private static GeneratedTexture Label(string key, string word)
     {
         const int size = 256;
+        const int ss = 4;
         var cells = word.Length * 6 - 1;
         var unit = (size - 16f) / 41f; // the longest word, PERFECT, fills the width
         var left = (size - cells * unit) / 2f;
         var top = (size - 7 * unit) / 2f;
+        var radius = unit * 0.62f;
+        var rim = unit * 0.35f;
 
-        bool Ink(float x, float y)
-        {
-            var cx = (int)MathF.Floor((x - left) / unit);
-            var cy = (int)MathF.Floor((y - top) / unit);
-            if (cx < 0 || cy < 0 || cy >= 7 || cx >= cells || cx % 6 == 5) return false;
-            return Glyphs[word[cx / 6]][cy][cx % 6] == '1';
-        }
+        bool Cell(int cx, int cy) =>
+            cx >= 0 && cy >= 0 && cy < 7 && cx < cells && cx % 6 != 5 && Glyphs[word[cx / 6]][cy][cx % 6] == '1';
 
         return new GeneratedTexture(key, size, size, () =>
         {
-            const int ss = 4;
-            var rim = unit * 0.45f;
+            const int n = size * ss;
+            var mask = new byte[n * n]; // 2 = ink, 1 = rim
+            void Stroke(int ax, int ay, int bx, int by)
+            {
+                // in samples
+                var x0 = (left + (ax + 0.5f) * unit) * ss;
+                var y0 = (top + (ay + 0.5f) * unit) * ss;
+                var x1 = (left + (bx + 0.5f) * unit) * ss;
+                var y1 = (top + (by + 0.5f) * unit) * ss;
+                var r = radius * ss;
+                var outer = (radius + rim) * ss;
+                var minX = Math.Max(0, (int)(Math.Min(x0, x1) - outer));
+                var maxX = Math.Min(n - 1, (int)(Math.Max(x0, x1) + outer) + 1);
+                var minY = Math.Max(0, (int)(Math.Min(y0, y1) - outer));
+                var maxY = Math.Min(n - 1, (int)(Math.Max(y0, y1) + outer) + 1);
+                var dx = x1 - x0;
+                var dy = y1 - y0;
+                var len2 = dx * dx + dy * dy;
+                for (var y = minY; y <= maxY; y++)
+                for (var x = minX; x <= maxX; x++)
+                {
+                    var px = x + 0.5f - x0;
+                    var py = y + 0.5f - y0;
+                    var t = len2 > 0 ? Math.Clamp((px * dx + py * dy) / len2, 0f, 1f) : 0f;
+                    var ex = px - t * dx;
+                    var ey = py - t * dy;
+                    var d2 = ex * ex + ey * ey;
+                    ref var m = ref mask[y * n + x];
+                    if (d2 <= r * r) m = 2;
+                    else if (d2 <= outer * outer && m == 0) m = 1;
+                }
+            }
+
+            for (var cy = 0; cy < 7; cy++)
+            for (var cx = 0; cx < cells; cx++)
+            {
+                if (!Cell(cx, cy)) continue;
+                Stroke(cx, cy, cx, cy);
+                if (Cell(cx + 1, cy)) Stroke(cx, cy, cx + 1, cy);
+                if (Cell(cx, cy + 1)) Stroke(cx, cy, cx, cy + 1);
+                // diagonals only where no straight path joins the two cells
+                if (Cell(cx + 1, cy + 1) && !Cell(cx + 1, cy) && !Cell(cx, cy + 1)) Stroke(cx, cy, cx + 1, cy + 1);
+                if (Cell(cx - 1, cy + 1) && !Cell(cx - 1, cy) && !Cell(cx, cy + 1)) Stroke(cx, cy, cx - 1, cy + 1);
+            }
+
             var px = new byte[size * size * 4];
             for (var py = 0; py < size; py++)
             for (var qx = 0; qx < size; qx++)
             {
-                float ink = 0, edge = 0;
+                int ink = 0, edge = 0;
                 for (var sy = 0; sy < ss; sy++)
                 for (var sx = 0; sx < ss; sx++)
                 {
-                    var x = qx + (sx + 0.5f) / ss;
-                    var y = py + (sy + 0.5f) / ss;
-                    if (Ink(x, y)) ink++;
-                    else if (Ink(x - rim, y) || Ink(x + rim, y) || Ink(x, y - rim) || Ink(x, y + rim)) edge++;
+                    var m = mask[(py * ss + sy) * n + qx * ss + sx];
+                    if (m == 2) ink++;
+                    else if (m == 1) edge++;
                 }
                 var i = (py * size + qx) * 4;
-                var a = (ink + edge) / (ss * ss);
-                var lum = ink + edge > 0 ? ink / (ink + edge) : 1f;
+                var a = (ink + edge) / (float)(ss * ss);
+                var lum = ink + edge > 0 ? ink / (float)(ink + edge) : 1f;
                 px[i] = px[i + 1] = px[i + 2] = (byte)(lum * 255f);
                 px[i + 3] = (byte)(a * 255f);
             }

@@ -14,7 +14,6 @@ public static class PlayField
     public static void Build(Scene scene, Notes notes)
     {
         var engine = scene.Engine;
-        NoteTemplates.Register(engine);
         // the demo charts show up to this many notes of a kind at once
         notes.MAX_NOTE_TAP_OBJECTS = 40;
         notes.MAX_NOTE_FLICK_OBJECTS = 40;

@@ -6,7 +6,14 @@ public sealed class TextureLibrary
 {
     private readonly Dictionary<string, GeneratedTexture> generated = new(StringComparer.Ordinal);
 
-    public void Register(GeneratedTexture texture) => generated[texture.Key] = texture;
+    public void Register(GeneratedTexture texture)
+    {
+        generated[texture.Key] = texture;
+        Version++;
+    }
+
+    /// <summary>Goes up with every registration, so a renderer knows when there is something new to make.</summary>
+    public int Version { get; private set; }
 
     public bool TryGet(string key, out GeneratedTexture texture) => generated.TryGetValue(key, out texture!);
 

@@ -30,6 +30,7 @@ internal sealed class NotesRig : IDisposable
             made.myTouch = touch;
             var hud = scene.CreateObject("Canvas_UI");
             hud.AddComponent<Canvas>();
+            NoteTemplates.Register(scene.Engine); // the game registers them once, at start
             PlayField.Build(scene, made);
             configure?.Invoke(made);
         });
