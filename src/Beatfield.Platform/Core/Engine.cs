@@ -29,7 +29,7 @@ public sealed class EngineSetup
 /// <summary>Our small engine: scenes of objects and components, frame time, routines, animation, audio,
 /// input, hit areas, particles, UI and drawing. One frame is <see cref="Step"/>; its order is written at
 /// the top of <see cref="Component"/>.</summary>
-public sealed class Engine : IDisposable
+public sealed partial class Engine : IDisposable
 {
     [ThreadStatic] private static Engine? current;
 
@@ -287,110 +287,6 @@ public sealed class Engine : IDisposable
         uiElements.RemoveAll(c => c.Destroyed);
         canvases.RemoveAll(c => c.Destroyed);
         if (pressedButton is { Destroyed: true }) pressedButton = null;
-    }
-
-    // ---- drawing ----
-
-    // far (large depth) first; then lower order first. Cached: a new delegate per frame would allocate.
-    private static readonly Comparison<SpriteDraw> DepthOrder = static (x, y) =>
-    {
-        var c = y.Depth.CompareTo(x.Depth);
-        return c != 0 ? c : x.Order.CompareTo(y.Order);
-    };
-
-    private void BuildDrawList()
-    {
-        drawList.Clear();
-        var cam = MainCamera;
-        drawList.Camera = cam;
-        foreach (var s in sprites)
-        {
-            if (!s.isActiveAndEnabled) continue;
-            if (!s.TryMakeDraw(out var d)) continue;
-            if (d.Depth >= cam.farDepth) continue;
-            var reach = MathF.Max(d.Size.X, d.Size.Y);
-            if (MathF.Abs(d.Position.X - cam.center.X) > cam.WorldWidth / 2f + reach ||
-                MathF.Abs(d.Position.Y - cam.center.Y) > cam.orthographicSize + reach) continue;
-            d.Order = d.Order * 65536 + (drawList.World.Count & 0xFFFF);
-            drawList.World.Add(d);
-        }
-        foreach (var e in emitters)
-            if (e.isActiveAndEnabled || (!e.Destroyed && e.particleCount > 0)) e.AppendDraws(drawList.World);
-        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(drawList.World).Sort(DepthOrder);
-
-        canvases.Sort(static (a, b) => a.sortingOrder.CompareTo(b.sortingOrder));
-        foreach (var c in canvases)
-        {
-            if (!c.isActiveAndEnabled) continue;
-            AppendUi(c.gameObject);
-        }
-    }
-
-    private void AppendUi(SceneObject o)
-    {
-        if (!o.activeSelf || o.IsDestroyed) return;
-        // by index: the read-only interfaces would allocate an enumerator per object per frame
-        var components = o.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            if (components[i] is UIElement el && el.enabled && !el.Destroyed && el.TryMakeDraw(out var d)) drawList.Ui.Add(d);
-        }
-        var children = o.Children;
-        for (var i = 0; i < children.Count; i++) AppendUi(children[i]);
-    }
-
-    // ---- UI pointer ----
-
-    private void DispatchPointer()
-    {
-        bool down, up;
-        System.Numerics.Vector2 at;
-        if (Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0) || Input.GetMouseButton(0))
-        {
-            down = Input.GetMouseButtonDown(0);
-            up = Input.GetMouseButtonUp(0);
-            at = Input.mousePosition;
-        }
-        else if (Input.touchCount > 0)
-        {
-            var t = Input.GetTouch(0);
-            down = t.phase == TouchPhase.Began;
-            up = t.phase is TouchPhase.Ended or TouchPhase.Canceled;
-            at = t.position;
-        }
-        else return;
-
-        if (down)
-        {
-            pressedButton = TopButtonAt(at);
-            pressedButton?.RaiseDown();
-        }
-        if (up && pressedButton is { } pressed)
-        {
-            pressedButton = null;
-            pressed.RaiseUp();
-            if (ReferenceEquals(TopButtonAt(at), pressed) && pressed.interactable && pressed.isActiveAndEnabled) pressed.RaiseClick();
-        }
-    }
-
-    /// <summary>The topmost interactable button under a screen point, or null.</summary>
-    public UIButton? TopButtonAt(System.Numerics.Vector2 at)
-    {
-        UIButton? best = null;
-        var bestOrder = int.MinValue;
-        for (var i = 0; i < uiElements.Count; i++)
-        {
-            if (uiElements[i] is not UIButton b || !b.interactable || !b.isActiveAndEnabled || !b.Contains(at)) continue;
-            var canvas = b.FindCanvas();
-            if (canvas is null || !canvas.isActiveAndEnabled || !canvas.raycastEnabled) continue;
-            // later elements are drawn over earlier ones on the same canvas
-            if (best is null || canvas.sortingOrder >= bestOrder)
-            {
-                best = b;
-                bestOrder = canvas.sortingOrder;
-            }
-        }
-        return best;
     }
 
     public void Dispose()
