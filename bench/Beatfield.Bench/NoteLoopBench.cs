@@ -123,7 +123,7 @@ public static class NoteLoopBench
         var root = Path.Combine(Path.GetTempPath(), "beatfield-notebench-" + Guid.NewGuid().ToString("N"));
         var dir = Path.Combine(root, "content", "Music", "b");
         Directory.CreateDirectory(dir);
-        File.WriteAllBytes(Path.Combine(dir, "b.wav"), Wav(2));
+        File.WriteAllBytes(Path.Combine(dir, "b.wav"), Beatfield.Tools.Content.Sounds.Wav.Encode(new float[2 * 2000], 2000));
         File.WriteAllText(Path.Combine(dir, "Enc_b_0.seq"), DataCipher.Default.Encrypt(ChartJson.Write(chart)));
         var musicMs = 0.0;
         try
@@ -211,29 +211,5 @@ public static class NoteLoopBench
         foreach (var t in notes.noteSlideList) if (t.localPosition.X < 14) n++;
         foreach (var t in notes.noteSlideGroupList) if (t.localPosition.X < 14) n++;
         return n;
-    }
-
-    private static byte[] Wav(double seconds)
-    {
-        const int rate = 2000;
-        var n = (int)(seconds * rate);
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms);
-        w.Write("RIFF"u8);
-        w.Write(36 + n);
-        w.Write("WAVE"u8);
-        w.Write("fmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(rate);
-        w.Write(rate);
-        w.Write((short)1);
-        w.Write((short)8);
-        w.Write("data"u8);
-        w.Write(n);
-        w.Write(Enumerable.Repeat((byte)128, n).ToArray());
-        w.Flush();
-        return ms.ToArray();
     }
 }

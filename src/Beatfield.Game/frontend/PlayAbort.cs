@@ -31,7 +31,7 @@ public static class PlayAbort
 
     public static void Raise(Engine engine, string mcode, GameSystem.Difficulty difficulty, string why)
     {
-        var message = $"Cannot play \"{SongTitle(mcode)}\" ({DifficultyName(difficulty)}): {why}.";
+        var message = $"Cannot play \"{SongInfo.Lookup(mcode).Title}\" ({DifficultyName(difficulty)}): {why}.";
         engine.Log.Error(message);
         if (PlayerMessages.instance is { } m)
         {
@@ -43,7 +43,4 @@ public static class PlayAbort
         if (TransitionSystem.instance is { } t) t.startTrantision("MusicSelect3");
         else if (engine.Scenes.HasScene("MusicSelect3")) engine.Scenes.LoadScene("MusicSelect3");
     }
-
-    /// <summary>The song's title from the music list when there is one, else its code.</summary>
-    public static Func<string, string> SongTitle { get; set; } = code => code;
 }

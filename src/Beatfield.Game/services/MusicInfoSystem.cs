@@ -19,11 +19,6 @@ public sealed class MusicInfoSystem : SingleInstance<MusicInfoSystem>
         MusicInfo = read.List;
         Filetext = read.FileText;
         InputJson = read.Document;
-        SongInfo.Source = code => instance?.getMusicInfo(code) is { } m
-            ? new SongInfo(m.Title, m.Normal, m.Hard, m.Master, m.IngameVolume, m.PreviewVolume)
-            : null;
-        PlayAbort.SongTitle = code => instance?.getMusicInfo(code)?.Title ?? code;
-        SongCatalog.Source = _ => instance is { } s ? s.MusicInfo.MusicInfoList.Select(m => m.MCode).ToArray() : Array.Empty<string>();
     }
 
     /// <summary>The first entry with exactly that code, or null.</summary>

@@ -6,11 +6,10 @@ namespace Beatfield.Game.services;
 /// Music/ that holds a chart.</summary>
 public static class SongCatalog
 {
-    public static Func<Engine, IReadOnlyList<string>>? Source { get; set; }
-
     public static IReadOnlyList<string> Codes(Engine engine)
     {
-        if (Source?.Invoke(engine) is { Count: > 0 } listed) return listed;
+        if (MusicInfoSystem.instance is { MusicInfo.MusicInfoList.Count: > 0 } music)
+            return music.MusicInfo.MusicInfoList.Select(m => m.MCode).ToArray();
         var dir = Path.Combine(engine.Assets.AssetDirectory, "Music");
         if (!Directory.Exists(dir)) return Array.Empty<string>();
         return Directory.GetDirectories(dir)

@@ -1,4 +1,3 @@
-using System.Text;
 using Beatfield.Game.engine;
 using Beatfield.Game.services;
 
@@ -21,7 +20,7 @@ public sealed class TestContent : IDisposable
     public string ContentDirectory { get; }
     public string DataDirectory { get; }
 
-    /// <summary>A song of silence of the given length (a small 8-bit WAV).</summary>
+    /// <summary>A song of silence of the given length (a small WAV).</summary>
     public TestContent Song(string code, double seconds, int sampleRate = 2000)
     {
         var dir = Path.Combine(ContentDirectory, "Music", code);
@@ -40,28 +39,9 @@ public sealed class TestContent : IDisposable
         return this;
     }
 
-    public static byte[] Wav(double seconds, int sampleRate)
-    {
-        var n = (int)(seconds * sampleRate);
-        using var ms = new MemoryStream();
-        using var w = new BinaryWriter(ms, Encoding.ASCII);
-        w.Write("RIFF"u8);
-        w.Write(36 + n);
-        w.Write("WAVE"u8);
-        w.Write("fmt "u8);
-        w.Write(16);
-        w.Write((short)1);
-        w.Write((short)1);
-        w.Write(sampleRate);
-        w.Write(sampleRate);
-        w.Write((short)1);
-        w.Write((short)8);
-        w.Write("data"u8);
-        w.Write(n);
-        w.Write(Enumerable.Repeat((byte)128, n).ToArray());
-        w.Flush();
-        return ms.ToArray();
-    }
+    /// <summary>A WAV file of silence.</summary>
+    public static byte[] Wav(double seconds, int sampleRate) =>
+        Beatfield.Tools.Content.Sounds.Wav.Encode(new float[(int)(seconds * sampleRate)], sampleRate);
 
     /// <summary>A chart at a constant tempo with taps at the given ticks (tm computed from the tempo).</summary>
     public static uSequence Taps(float bpm, params uint[] ticks)

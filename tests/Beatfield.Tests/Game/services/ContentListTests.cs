@@ -35,7 +35,7 @@ public class ContentListTests : IDisposable
         Assert.DoesNotContain(h.ErrorLines, l => l.Contains("data file", StringComparison.Ordinal));
         // the play and the abort message see the list's titles
         Assert.Equal("Intro", SongInfo.Lookup("intro").Title);
-        Assert.Equal(new[] { "intro", "dup", "dup" }, SongCatalog.Source!(h.Engine));
+        Assert.Equal(new[] { "intro", "dup", "dup" }, SongCatalog.Codes(h.Engine));
     }
 
     [Fact]
