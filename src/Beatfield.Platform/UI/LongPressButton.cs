@@ -12,6 +12,11 @@ public sealed class LongPressButton : UIButton
     public bool _isPressing;
     public bool _isInvokedEvent;
 
+    // the press frame's own duration passed before the press: the wait starts with the next frame
+    private long pressFrame = -1;
+
+    private const float WaitTolerance = 1e-5f;
+
     protected internal override void Awake()
     {
         base.Awake();
@@ -35,6 +40,7 @@ public sealed class LongPressButton : UIButton
         _isPressing = true;
         _isInvokedEvent = false;
         _waitTime = _longPressTime;
+        pressFrame = Engine.Time.frameCount;
     }
 
     public void PressUp() => _isPressing = false;
@@ -55,9 +61,10 @@ public sealed class LongPressButton : UIButton
     protected internal override void Update()
     {
         base.Update();
-        if (!_isPressing) return;
+        if (!_isPressing || Engine.Time.frameCount == pressFrame) return;
         _waitTime -= Engine.Time.deltaTime;
-        if (_waitTime > 0f) return;
+        // six frames of a 60th of a second are 0.1 s: the float sum must not make them seven
+        if (_waitTime > WaitTolerance) return;
         _event?.Invoke();
         _waitTime = _invokeInterval;
         _isInvokedEvent = true;
