@@ -4,8 +4,8 @@ namespace Beatfield.Platform;
 
 /// <summary>A viewport onto a taller (or wider) content: dragging moves the content with the pointer,
 /// past the ends with growing resistance; released, it glides on with the drag's velocity, slowing by
-/// <see cref="decelerationRate"/> per second, and springs back from past an end over about
-/// <see cref="elasticity"/> seconds. The mouse wheel scrolls it while the mouse is over it. Its own
+/// <see cref="decelerationRate"/> per second, and springs back from past an end (a critically damped
+/// spring with the time constant <see cref="elasticity"/>). The mouse wheel scrolls it while the mouse is over it. Its own
 /// rectangle is the viewport (content outside it is neither drawn nor hit); with a <see cref="viewport"/>
 /// of its own, that one clips instead (turn <see cref="UIElement.clipsChildren"/> off here and on there).
 ///
@@ -132,7 +132,7 @@ public sealed class UIScrollView : UIControl
         IsDragging = true;
         velocity = Vector2.Zero;
         dragStartOffset = offsetField;
-        dragStartPointer = e.position;
+        dragStartPointer = e.pressPosition; // the content follows the finger from where it landed
         lastFrameOffset = offsetField;
     }
 
@@ -172,31 +172,32 @@ public sealed class UIScrollView : UIControl
         }
         Wheel();
         var max = MaxOffset;
-        var next = offsetField;
-        var springing = false;
-        for (var axis = 0; axis < 2; axis++)
+        var (x, vx) = Settle(offsetField.X, velocity.X, max.X, dt);
+        var (y, vy) = Settle(offsetField.Y, velocity.Y, max.Y, dt);
+        velocity = new Vector2(vx, vy);
+        SetOffset(new Vector2(x, y));
+    }
+
+    // One axis of a frame at rest or gliding: inside the ends the glide slows by the deceleration rate;
+    // past an end a critically damped spring (time constant: the elasticity) takes the content back,
+    // carrying the glide's speed into a short overshoot instead of stopping dead.
+    private (float position, float velocity) Settle(float position, float speed, float limit, float dt)
+    {
+        var target = Math.Clamp(position, 0, limit);
+        if (position != target)
         {
-            var v = axis == 0 ? next.X : next.Y;
-            var limit = axis == 0 ? max.X : max.Y;
-            var target = Math.Clamp(v, 0, limit);
-            if (v == target) continue;
-            springing = true;
-            var left = (v - target) * MathF.Exp(-dt / MathF.Max(elasticity, 1e-4f));
-            v = MathF.Abs(left) < 0.5f ? target : target + left;
-            if (axis == 0) next.X = v;
-            else next.Y = v;
+            var w = 1f / MathF.Max(elasticity, 1e-4f);
+            var x0 = position - target;
+            var decay = MathF.Exp(-w * dt);
+            var x = (x0 + (speed + w * x0) * dt) * decay;
+            var v = (speed - w * (speed + w * x0) * dt) * decay;
+            if (MathF.Sign(x) != MathF.Sign(x0) || (MathF.Abs(x) < 0.5f && MathF.Abs(v) < 5f)) return (target, 0f);
+            return (target + x, v);
         }
-        if (springing)
-        {
-            velocity = Vector2.Zero;
-            SetOffset(next);
-            return;
-        }
-        if (!inertia || velocity == Vector2.Zero) return;
-        next += velocity * dt;
-        velocity *= MathF.Pow(decelerationRate, dt);
-        if (velocity.Length() < 1f) velocity = Vector2.Zero;
-        SetOffset(next);
+        if (!inertia || speed == 0f) return (position, 0f);
+        var next = position + speed * dt;
+        speed *= MathF.Pow(decelerationRate, dt);
+        return (next, MathF.Abs(speed) < 1f ? 0f : speed);
     }
 
     private void Wheel()
