@@ -28,6 +28,7 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Attach(Engine engine)
     {
         library = engine.Textures;
+        display = engine.Display;
         textures = new TextureCache(engine.Textures, engine.Assets, log);
         font = FontSet.Load(engine.Assets, log);
     }
@@ -42,10 +43,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public int SpritesDrawn { get; private set; }
 
+    private DisplayArea? display;
+
     public void Render(FrameDrawList frame)
     {
         MakeNewGeneratedTextures();
         var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // the window is all safe area; the engine learns its size for the frames to come
+        if (display is not null && (display.Width != box.WindowWidth || display.Height != box.WindowHeight))
+            display.SetScreen(box.WindowWidth, box.WindowHeight);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(frame.Camera.background));
         DrawWorld(frame, box);
