@@ -127,4 +127,19 @@ public class TouchMatchingTests
         Assert.True(touches[1].isJudged);
         Assert.False(touches[2].isJudged);
     }
+
+    /// <summary>Touches are tried in the order they were first tracked, not by key: of two new touches
+    /// on one tap the one tracked first is used up, even with the larger key.</summary>
+    [Fact]
+    public void TheTouchTrackedFirstIsTheOneUsedUp()
+    {
+        var fingers = new[] { PlayScript.Down(1990, 12, 4, 3), PlayScript.Down(1990, 5, 4, 3), PlayScript.Up(2100, 12), PlayScript.Up(2100, 5) };
+        using var play = new PlayScript(new ChartBuilder().Tap(1920).Build(), fingers, seconds: 3);
+        play.RunTo(2000);
+        var touches = play.Notes.myTouch!.getTouchList();
+        Assert.Equal(new[] { 12, 5 }, new[] { touches.KeyAt(0), touches.KeyAt(1) });
+        Assert.True(touches[12].isJudged);
+        Assert.False(touches[5].isJudged);
+        Assert.Equal(Judge.JUDGE_PERFECT, play.Judged(0));
+    }
 }
