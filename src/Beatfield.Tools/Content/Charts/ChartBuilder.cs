@@ -88,14 +88,12 @@ internal static class ChartBuilder
         var ordered = notes.Select((n, i) => (n, i)).OrderBy(x => x.n.tg).ThenBy(x => x.i).Select(x => x.n).ToList();
         seq.noteinfo.AddRange(ordered);
         FillTimes(seq);
-        seq.defaultinfo.notes = (uint)seq.noteinfo.Count(IsJudged);
+        seq.defaultinfo.notes = JudgedNotes.DeclaredNeeded(seq);
         var (avg, peak) = Density(seq);
         return new GeneratedChart(seq, rules.Level(avg, peak), avg, peak);
     }
 
-    /// <summary>Notes the play judges: all but taps and flicks taken out of play.</summary>
-    public static bool IsJudged(NoteInfo n) =>
-        !(n.ex != 0 && n.type is (uint)NOTE_TYPE.TAP or (uint)NOTE_TYPE.FLICK or (uint)NOTE_TYPE.LONGFLICK);
+    public static bool IsJudged(NoteInfo n) => !JudgedNotes.IsOutOfPlay(n);
 
     private static void FillTimes(uSequence seq)
     {
