@@ -13,12 +13,15 @@ public static class JudgedNotes
     public static bool IsSubtractedFromDeclared(uSequence.NoteInfo n) =>
         n.ex != 0 && n.type == (uint)uSequence.NOTE_TYPE.TAP;
 
-    /// <summary>Notes the play judges (those with a registry entry).</summary>
+    /// <summary>A note the play judges: one of the four chart types, not out of play. A note of another
+    /// type gets a registry entry but no object, so it is never judged.</summary>
+    public static bool IsJudged(uSequence.NoteInfo n) => n.type <= (uint)uSequence.NOTE_TYPE.LONGFLICK && !IsOutOfPlay(n);
+
     public static uint Judged(uSequence seq)
     {
         uint judged = 0;
         foreach (var n in seq.noteinfo)
-            if (!IsOutOfPlay(n)) judged++;
+            if (IsJudged(n)) judged++;
         return judged;
     }
 
@@ -38,7 +41,7 @@ public static class JudgedNotes
     {
         uint needed = 0;
         foreach (var n in seq.noteinfo)
-            if (!IsOutOfPlay(n) || IsSubtractedFromDeclared(n)) needed++;
+            if (IsJudged(n) || IsSubtractedFromDeclared(n)) needed++;
         return needed;
     }
 }

@@ -93,8 +93,6 @@ internal static class ChartBuilder
         return new GeneratedChart(seq, rules.Level(avg, peak), avg, peak);
     }
 
-    public static bool IsJudged(NoteInfo n) => !JudgedNotes.IsOutOfPlay(n);
-
     private static void FillTimes(uSequence seq)
     {
         var list = seq.noteinfo;
@@ -112,7 +110,7 @@ internal static class ChartBuilder
 
     private static (double avg, double peak) Density(uSequence seq)
     {
-        var times = seq.noteinfo.Where(IsJudged).Select(n => n.tm / 1000.0).OrderBy(t => t).ToList();
+        var times = seq.noteinfo.Where(JudgedNotes.IsJudged).Select(n => n.tm / 1000.0).OrderBy(t => t).ToList();
         if (times.Count < 2) return (0, 0);
         var avg = times.Count / Math.Max(1.0, times[^1] - times[0]);
         var peak = 0.0;
