@@ -218,6 +218,8 @@ public class FuzzTests
         using (var h = new ServicesHost(content.ContentDirectory, content.DataDirectory))
         {
             var decoded = SaveStore.TryDecode(stored, out _, out _);
+            // a flipped bit of the cipher text turns a block to noise: never a good record
+            if (edits.Any(e => e.Op == 6)) Assert.False(decoded);
             var load = h.Save.LastLoad!;
             Assert.Equal(stored.Length == 0 ? SaveStore.Source.Absent : decoded ? SaveStore.Source.Current : SaveStore.Source.Backup, load.Source);
             if (stored.Length > 0 && !decoded) Assert.Equal(40, h.User.Brightness); // the good backup, not the defaults
