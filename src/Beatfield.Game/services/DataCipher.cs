@@ -58,8 +58,9 @@ public sealed class DataCipher
         return Convert.ToBase64String(cipher);
     }
 
-    // A damaged block decrypts to noise that still has good padding now and then; read loosely, that noise
-    // became U+FFFD inside a JSON string and the record passed as good. Noise is almost never valid UTF-8.
+    // A damaged cipher block decrypts to 16 bytes of noise while the padding at the end stays good; read
+    // loosely, the noise became U+FFFD inside a JSON string and the record passed as good. Noise is
+    // almost never valid UTF-8.
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>Text that is not Base64 throws <see cref="FormatException"/>; bytes that do not decrypt
