@@ -39,14 +39,14 @@ public sealed partial class Engine
     {
         PruneCatchers();
         foreach (var c in catchers)
-            if (c.IsOn && c.CachedCanvas!.sortingOrder > sortingOrder) return true;
+            if (c.IsOn && c.OwnCanvas!.sortingOrder > sortingOrder) return true;
         return false;
     }
 
     private bool CatcherOn(Canvas canvas)
     {
         foreach (var c in catchers)
-            if (c.IsOn && ReferenceEquals(c.CachedCanvas, canvas)) return true;
+            if (c.IsOn && ReferenceEquals(c.OwnCanvas, canvas)) return true;
         return false;
     }
 
@@ -108,7 +108,7 @@ public sealed partial class Engine
         var canvas = focused.FindCanvas();
         PruneCatchers();
         foreach (var c in catchers)
-            if (c.IsOn && c.catchesKeys && c.CachedCanvas!.sortingOrder > (canvas?.sortingOrder ?? int.MinValue)) return;
+            if (c.IsOn && c.catchesKeys && c.OwnCanvas!.sortingOrder > (canvas?.sortingOrder ?? int.MinValue)) return;
         focused.Submit();
     }
 }

@@ -9,9 +9,9 @@ public class InputCatcher : Component
     /// <summary>Whether it also keeps Enter from the focused control of a lower canvas.</summary>
     public bool catchesKeys { get; set; } = true;
 
-    internal Canvas? CachedCanvas => UIElement.CanvasOf(gameObject);
+    internal Canvas? OwnCanvas => UIElement.CanvasOf(gameObject);
 
-    internal bool IsOn => isActiveAndEnabled && CachedCanvas is { } c && c.isActiveAndEnabled;
+    internal bool IsOn => isActiveAndEnabled && OwnCanvas is { } c && c.isActiveAndEnabled;
 
     protected internal override void Awake() => Engine.RegisterCatcher(this);
 }
