@@ -12,6 +12,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
     private readonly List<MusicVoice> streams = new();
     private readonly List<SoundVoice> effects = new();
+    // released effect voices, handed out again: a hit sound every few frames must not make garbage
+    private readonly Stack<SoundVoice> spareEffects = new();
     private readonly List<RaylibClipData> clips = new();
     private bool disposed;
 
@@ -79,7 +81,13 @@ public sealed class RaylibAudioDevice : IAudioDevice
             streams.Add(v);
             return v;
         }
-        var s = new SoundVoice(this, clip, data);
+        SoundVoice s;
+        if (spareEffects.TryPop(out var spare))
+        {
+            spare.Reuse(clip, data);
+            s = spare;
+        }
+        else s = new SoundVoice(this, clip, data);
         effects.Add(s);
         return s;
     }
@@ -118,6 +126,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
             if (s.Released)
             {
                 effects.RemoveAt(i);
+                spareEffects.Push(s);
                 continue;
             }
             s.Tick();
@@ -140,6 +149,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
         data.Unloaded = true;
         if (data.SpareStream is { } spare) Raylib.UnloadMusicStream(spare);
         data.SpareStream = null;
+        // aliases first: they play the sound's samples
+        while (data.SpareAliases.TryPop(out var alias)) Raylib.UnloadSoundAlias(alias);
         if (data.Sound is { } sound) Raylib.UnloadSound(sound);
         data.Sound = null;
     }
@@ -155,6 +166,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         foreach (var s in effects) s.Release();
         streams.Clear();
         effects.Clear();
+        spareEffects.Clear();
         foreach (var c in clips) UnloadData(c);
         clips.Clear();
         Raylib.CloseAudioDevice();

@@ -99,8 +99,10 @@ public sealed class DesktopHost
         var lastStart = double.NaN;
         var screenshotPending = options.ScreenshotFile is not null;
         var exitCode = 0;
+        Func<double> now = () => clock.Now; // made once: a lambda in the loop would be garbage every frame
         while (true)
         {
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var start = clock.Now;
             if (options.ExitAfter is { } limit && start >= limit) break;
             if (screenshotPending && start >= options.ScreenshotAt)
@@ -137,9 +139,11 @@ public sealed class DesktopHost
                 }
             }
             lastStart = start;
-            if (pacer is not null) FramePacer.Wait(pacer.DelayAfter(end), () => clock.Now);
+            if (pacer is not null) FramePacer.Wait(pacer.DelayAfter(end), now);
+            stats.AddAllocation(start, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
         }
         log.Info($"frames: {stats.Summary()}");
+        log.Info(stats.AllocationSummary());
         if (options.ScreenshotFile is not null && exitCode == 0)
         {
             if (screenshotPending)
