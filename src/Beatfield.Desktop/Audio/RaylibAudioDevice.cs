@@ -17,9 +17,17 @@ public sealed class RaylibAudioDevice : IAudioDevice
     private readonly List<RaylibClipData> clips = new();
     private bool disposed;
 
-    private RaylibAudioDevice()
+    private readonly ILog log;
+    private Task<(double? Latency, string? Why)>? latencyProbe;
+    private double outputLatency;
+
+    private RaylibAudioDevice(ILog log)
     {
+        this.log = log;
         Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+        MixPeriod.Attach();
+        // measured beside the frame loop: the first song starts seconds after the device opened
+        latencyProbe = Task.Run(() => (OutputLatencyNow(out var why), why));
     }
 
     /// <summary>Opens the sound device; without one, says so once and hands back a silent device so
@@ -28,12 +36,47 @@ public sealed class RaylibAudioDevice : IAudioDevice
     {
         AlsaMessages.Silence();
         Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
+        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice(log);
         log.Warn("no sound device could be opened: playing without sound");
         return new SilentAudioDevice();
     }
 
     public bool IsReal => true;
+
+    /// <summary>What PulseAudio reports for our stream once it has been measured (0 until then, and
+    /// where it cannot be): a song started later is clocked by what is heard.</summary>
+    public double OutputLatency
+    {
+        get
+        {
+            TakeLatency();
+            return outputLatency;
+        }
+    }
+
+    // Raylib's song position counts audio when it is mixed, a device period at a time; the device hands it
+    // on to the server as the server asks, so on average half a period of it has not reached the server
+    // yet. Then comes what the server reports for the stream.
+    private static double? OutputLatencyNow(out string? why)
+    {
+        var server = PulseLatency.Measure(out var rate, out why);
+        if (server is not { } s) return null;
+        var period = MixPeriod.Frames;
+        return rate > 0 && period > 0 ? s + period / (double)rate / 2 : s;
+    }
+
+    private void TakeLatency()
+    {
+        if (latencyProbe is not { IsCompleted: true } probe) return;
+        latencyProbe = null;
+        var (latency, why) = probe.IsCompletedSuccessfully ? probe.Result : (null, probe.Exception?.GetBaseException().Message);
+        if (latency is { } l && l is >= 0 and < 2)
+        {
+            outputLatency = l;
+            log.Info($"sound output latency {l * 1000:0.0} ms (PulseAudio, device period {MixPeriod.Frames} frames): song clocks allow for it");
+        }
+        else log.Info($"sound output latency unknown ({why ?? $"{latency:0.000} s reported"}): song clocks follow the device position as it is");
+    }
 
     /// <summary>Engine time of the last <see cref="Update"/>: effects measure their position on it.</summary>
     internal double Now { get; private set; }
@@ -110,6 +153,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
     public void Update(double engineTime)
     {
         Now = engineTime;
+        if (latencyProbe is not null) TakeLatency();
         for (var i = streams.Count - 1; i >= 0; i--)
         {
             var v = streams[i];
@@ -169,6 +213,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         spareEffects.Clear();
         foreach (var c in clips) UnloadData(c);
         clips.Clear();
+        MixPeriod.Detach();
         Raylib.CloseAudioDevice();
     }
 }

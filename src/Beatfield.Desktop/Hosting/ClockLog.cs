@@ -5,7 +5,8 @@ using Beatfield.Platform;
 namespace Beatfield.Desktop.Hosting;
 
 /// <summary>One line per frame while a song plays: engine time, the device's raw position, the
-/// channel's smoothed position and the song's name ("nan" for the raw position on the silent device).
+/// channel's position as the game reads it (smoothed, less the output latency) and the song's name
+/// ("nan" for the raw position on the silent device).
 /// Used to check that the song clock never runs backwards and how smooth it is.</summary>
 public sealed class ClockLog : IDisposable
 {
@@ -15,12 +16,13 @@ public sealed class ClockLog : IDisposable
     private AudioClip? namedClip;
     private string clipName = "";
 
-    public ClockLog(string path)
+    public ClockLog(string path, double monotonicOrigin)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         writer = new StreamWriter(full, append: false) { AutoFlush = false };
         writer.WriteLine("# time raw smoothed clip");
+        writer.WriteLine("# origin " + monotonicOrigin.ToString("0.000000", CultureInfo.InvariantCulture) + " (time 0 on the monotonic clock, s)");
     }
 
     public void Write(Engine engine)

@@ -68,7 +68,7 @@ public sealed class DesktopHost
                 Log = log,
             });
             renderer.Attach(engine);
-            if (options.ClockLogFile is { } clockPath) clockLog = new ClockLog(clockPath);
+            if (options.ClockLogFile is { } clockPath) clockLog = new ClockLog(clockPath, clock.Origin);
             var game = GameWiring.Start(engine, options);
             exitCode = Loop(engine, renderer, game, clockLog, clock, log);
         }
