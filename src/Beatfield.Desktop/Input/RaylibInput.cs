@@ -27,6 +27,14 @@ public sealed class RaylibInput : IInputSource
             var key = KeyMap.ToRaylib(k);
             into.Keys[(int)k] = Raylib.IsKeyDown(key) || Raylib.IsKeyPressed(key);
         }
+        // A key pressed and released between two polls leaves no state behind, but it is in Raylib's
+        // queue of presses: it counts as down for this frame, like a quick click. (The mouse buttons have
+        // no such queue in Raylib: a click shorter than a frame can still be lost.)
+        for (var raw = Raylib.GetKeyPressed(); raw != 0; raw = Raylib.GetKeyPressed())
+        {
+            var k = KeyMap.FromRaylib((KeyboardKey)raw);
+            if (k != Key.None) into.Keys[(int)k] = true;
+        }
         var count = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
         for (var i = 0; i < count; i++)
         {

@@ -50,8 +50,8 @@ public sealed class AudioChannel : Component
     {
         if (clipField is null) return;
         voice ??= Engine.Audio.Device.CreateVoice(clipField);
-        // effects are timed by the engine clock; only a song's position counts audio handed to the device
-        latency = voice.CoarsePosition ? Math.Max(0, Engine.Audio.Device.OutputLatency) : 0;
+        // a song's position counts audio handed to the device; an effect's follows the engine clock
+        latency = clipField.Streamed ? Math.Max(0, Engine.Audio.Device.OutputLatency) : 0;
         voice.Volume = volumeField;
         voice.Loop = loop;
         voice.Play();
