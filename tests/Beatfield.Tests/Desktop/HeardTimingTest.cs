@@ -9,7 +9,9 @@ namespace Beatfield.Tests.Desktop;
 /// Whether the song time the game judges is the time the player hears. The window build plays a song of
 /// clicks through PulseAudio's null sink while the sink's monitor is recorded; each click's onset in the
 /// recording is the moment it is heard, and a press at that moment is judged at the song time of the
-/// first frame that polls input after it (read from the clock log, lined up on the monotonic clock).
+/// first frame that polls input after it (read from the clock log, lined up on the monotonic clock; the
+/// window polls input right before each frame starts). The press is worked out, not sent: a real one
+/// sent through the X server was measured, outside this test, to be seen by the frame that follows it.
 /// The capture path's own delay is measured the same way and taken out: a click written straight to the
 /// sink with a tiny buffer, whose onset time in the recording is known from when it was written.
 /// </summary>
