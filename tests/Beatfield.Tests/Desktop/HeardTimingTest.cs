@@ -15,6 +15,7 @@ namespace Beatfield.Tests.Desktop;
 /// The capture path's own delay is measured the same way and taken out: a click written straight to the
 /// sink with a tiny buffer, whose onset time in the recording is known from when it was written.
 /// </summary>
+[Collection(WindowTest.Collection)]
 public class HeardTimingTest
 {
     private const int Rate = 44100;
@@ -86,10 +87,13 @@ public class HeardTimingTest
             output.WriteLine($"on-beat taps as heard: judged {mean * 1000:+0.0;-0.0} ms on average over {judged.Count} clicks " +
                              $"(min {judged.Min() * 1000:+0.0;-0.0}, max {judged.Max() * 1000:+0.0;-0.0}); " +
                              $"the song clock at the moment heard: {clockErrors.Average() * 1000:+0.0;-0.0} ms (a press waits up to a frame for the next poll)");
-            // loose: the clock alone is within a few ms; the press adds half a frame on average (input is
-            // polled once a frame). A clock that ignores the output latency is judged 30 ms or more late here.
+            // loose: the clock alone is within a few ms; the press adds half a frame interval on average
+            // (input is read once a frame), more when a busy machine stretches the frames. A clock that
+            // ignores the output latency is judged 30 ms or more late here.
+            var interval = (frames[^1].Time - frames[0].Time) / (frames.Count - 1);
+            output.WriteLine($"frame interval {interval * 1000:0.0} ms on average");
             Assert.InRange(clockErrors.Average(), -0.010, 0.010);
-            Assert.InRange(mean, -0.020, 0.020);
+            Assert.InRange(mean, -0.010, 0.010 + interval);
         }
         finally
         {

@@ -8,8 +8,13 @@ namespace Beatfield.Tests.Desktop;
 /// <summary>The real window build: an autoplayed song under a virtual screen, with real audio through
 /// a null sound sink when PulseAudio is there (the silent device otherwise). Set BEATFIELD_KEEP_SCREENSHOT
 /// to a file name to keep the screenshot for a look.</summary>
+[Collection(Collection)]
 public class WindowTest
 {
+    /// <summary>Window builds run one at a time: two software-rendered windows at once stretch each
+    /// other's frames, and the timing figures with them.</summary>
+    public const string Collection = "window build";
+
     private const double RunSeconds = 20;
     private const double ScreenshotAt = 14;
     private readonly ITestOutputHelper output;
