@@ -57,10 +57,12 @@ public sealed class UiDriver
         var o = Find(path);
         var area = o.GetComponent<Collider2D>();
         var element = o.GetComponent<UIElement>();
-        if (element is null && area is not null && area.OnCanvas is null) return WorldPointOf(path, area);
+        var control = o.GetComponent<UIControl>();
+        // a hit area without a control is read by the screen through hit-area queries (a title's start
+        // area in the world, a menu's polygon buttons on a canvas)
+        if (control is null && area is not null) return HitAreaPointOf(path, area);
         if (element is null) throw new UiDriverException($"\"{path}\" is neither a UI element nor a hit area");
         var at = area is { enabled: true } ? area.InnerPointPlaced() : Centre(element);
-        var control = o.GetComponent<UIControl>();
         if (control is { interactable: false }) throw new UiDriverException($"\"{path}\" is not interactable");
         if (!element.enabled) throw new UiDriverException($"\"{path}\" is disabled");
         var hit = Engine.RaycastUi(at, out var caught);
@@ -74,14 +76,18 @@ public sealed class UiDriver
             : $"\"{path}\" at {Show(at)} is covered by \"{hit.gameObject.Path}\"");
     }
 
-    private Vector2 WorldPointOf(string path, Collider2D area)
+    private Vector2 HitAreaPointOf(string path, Collider2D area)
     {
         if (!area.enabled) throw new UiDriverException($"the hit area of \"{path}\" is disabled");
-        var world = area.InnerPointPlaced();
+        var cam = Engine.MainCamera;
+        var placed = area.InnerPointPlaced();
+        var screen = area.OnCanvas is null ? cam.WorldToScreenPoint(new Vector3(placed, 0)) : placed;
+        var w = cam.ScreenToWorldPoint(new Vector3(screen, 0));
+        var world = new Vector2(w.X, w.Y);
         var front = area.gameObject.Scene?.Physics.OverlapPoint(world);
         if (!ReferenceEquals(front, area))
             throw new UiDriverException($"\"{path}\" is covered by \"{front?.gameObject.Path ?? "(nothing)"}\" at world {Show(world)}");
-        return Engine.MainCamera.WorldToScreenPoint(new Vector3(world, 0));
+        return screen;
     }
 
     private static bool IsUnder(SceneObject o, SceneObject ancestor)

@@ -66,7 +66,8 @@ public abstract class UIControl : UIElement
     /// <summary>False for controls whose own picture is only a background (a scroll view).</summary>
     protected virtual bool UsesLooks => true;
 
-    internal bool CanFocus => focusable && interactable && isActiveAndEnabled;
+    // a control on a canvas that is switched off (a closed pause menu) is out of sight: no focus there
+    internal bool CanFocus => focusable && interactable && isActiveAndEnabled && FindCanvas() is { isActiveAndEnabled: true };
 
     internal void PointerDown(PointerEventData e)
     {

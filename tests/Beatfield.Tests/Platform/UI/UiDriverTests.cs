@@ -76,4 +76,27 @@ public class UiDriverTests
         var e = Assert.Throws<UiDriverException>(() => rig.Driver.PointOf("Under"));
         Assert.Contains("covered by \"Cover\"", e.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void ItPressesAPolygonOnACanvasThatTheScreenReadsByHitAreaQueries()
+    {
+        // a menu whose buttons are pictures with polygon areas, found by the topmost area under a world touch
+        using var rig = new UiRig(scene =>
+        {
+            var canvas = UiRig.Canvas(scene, "Canvas_MainMenu");
+            var play = UiRig.Add(canvas, "Button_GamePlay", 300, 200, 400, 200, new UIImage());
+            // a "C": the mean of its corners lies in the gap, outside it
+            play.gameObject.AddComponent(new PolygonCollider2D
+            {
+                points = new[] { new Vector2(0, 0), new Vector2(400, 0), new Vector2(400, 40), new Vector2(40, 40), new Vector2(40, 160), new Vector2(400, 160), new Vector2(400, 200), new Vector2(0, 200) },
+            });
+        });
+        var at = rig.Driver.PointOf("Canvas_MainMenu/Button_GamePlay");
+        var world = rig.Engine.MainCamera.ScreenToWorldPoint(new Vector3(at, 0));
+        var area = rig.Get<PolygonCollider2D>("Canvas_MainMenu/Button_GamePlay");
+        Assert.Same(area, rig.Scene.Physics.OverlapPoint(new Vector2(world.X, world.Y)));
+        rig.Driver.Down(at);
+        rig.Driver.Frame();
+        Assert.Equal(at, rig.Engine.Input.mousePosition);
+    }
 }
