@@ -135,9 +135,14 @@ public sealed partial class Engine
         pointerAt = at;
         if (pressedControl is not null && !Alive(pressedControl))
         {
-            pressedControl.IsHeld = false;
+            // hidden or switched off under the finger: the press ends for it (a repeating button stops)
+            var gone = pressedControl;
             pressedControl = null;
             clickEligible = false;
+            gone.IsHeld = false;
+            gone.IsPointerInside = false;
+            FillPointer(at, delta);
+            if (!gone.Destroyed && !pressReleased) gone.PointerUp(pointerData);
         }
         if (dragControl is not null && !Alive(dragControl))
         {
@@ -178,9 +183,9 @@ public sealed partial class Engine
         var delta = at - pointerAt;
         pointerAt = at;
         FillPointer(at, delta);
-        var pressed = Alive(pressedControl) && !pressReleased ? pressedControl : null;
+        var pressed = pressedControl is { Destroyed: false } && !pressReleased ? pressedControl : null;
         var dragged = dragging && Alive(dragControl) ? dragControl : null;
-        var click = clickEligible && pressed is { interactable: true } && ReferenceEquals(ControlOf(RaycastUi(at, out _)), pressed);
+        var click = clickEligible && Alive(pressed) && pressed!.interactable && ReferenceEquals(ControlOf(RaycastUi(at, out _)), pressed);
         ResetPointer();
         dragged?.EndDrag(pointerData);
         if (pressed is not null)

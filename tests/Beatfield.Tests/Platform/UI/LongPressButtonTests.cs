@@ -73,6 +73,26 @@ public class LongPressButtonTests
     }
 
     [Fact]
+    public void AButtonHiddenWhileHeldStopsRepeatingForGood()
+    {
+        using var rig = new UiRig(scene => UiRig.Button(UiRig.Canvas(scene, "Canvas"), "Plus", 100, 100, 80, 80, new LongPressButton()));
+        var button = rig.Get<LongPressButton>("Canvas/Plus");
+        var runs = 0;
+        button._event = () => runs++;
+        rig.Driver.Down(rig.Driver.PointOf("Canvas/Plus"));
+        rig.Driver.RunSeconds(0.75);
+        Assert.Equal(1, runs);
+        button.gameObject.SetActive(false);
+        rig.Driver.RunFrames(30);
+        Assert.False(button._isPressing);
+        button.gameObject.SetActive(true);
+        rig.Driver.RunFrames(60); // still held down, but the press ended when it was hidden
+        rig.Driver.Up(new Vector2(140, 140));
+        rig.Driver.Frame();
+        Assert.Equal(1, runs);
+    }
+
+    [Fact]
     public void ACopiedButtonRepeatsOnlyItsOwnAction()
     {
         using var rig = new UiRig(scene => UiRig.Button(UiRig.Canvas(scene, "Canvas"), "Plus", 100, 100, 80, 80, new LongPressButton()));
