@@ -26,8 +26,9 @@ public static class Program
         var result = root.Parse(args, CommandLineParts.Parser());
         if (result.Errors.Count > 0)
         {
-            foreach (var e in CommandLineParts.Errors(result)) error.WriteLine("error: " + e);
-            error.WriteLine($"(see {CommandLineParts.CommandPath(result)} --help)");
+            var lines = CommandLineParts.Errors(result).ToList();
+            for (var i = 0; i < lines.Count; i++)
+                error.WriteLine("error: " + lines[i] + (i == lines.Count - 1 ? $" (see {CommandLineParts.CommandPath(result)} --help)" : ""));
             return ExitCodes.Usage;
         }
         try

@@ -17,8 +17,8 @@ internal static class CommandLineParts
         var o = new Option<string>(name) { HelpName = valueName, Description = description };
         o.Validators.Add(r =>
         {
-            if (NotAnOption(r) && r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value))
-                r.AddError($"{name}: the path is empty");
+            if (NotAnOption(r) && r.Tokens.Count == 1 && PathProblem(r.Tokens[0].Value) is { } problem)
+                r.AddError($"{name}: {problem}");
         });
         return o;
     }
@@ -53,13 +53,16 @@ internal static class CommandLineParts
         var a = new Argument<string>(name) { Description = description };
         a.Validators.Add(r =>
         {
-            if (r.Tokens.Count == 1 && string.IsNullOrWhiteSpace(r.Tokens[0].Value)) r.AddError($"{name}: the path is empty");
+            if (r.Tokens.Count == 1 && PathProblem(r.Tokens[0].Value) is { } problem) r.AddError($"{name}: {problem}");
         });
         return a;
     }
 
+    private static string? PathProblem(string path) =>
+        string.IsNullOrWhiteSpace(path) ? "the path is empty" : path.Contains('\0', StringComparison.Ordinal) ? "the path holds a NUL character" : null;
+
     /// <summary>"--song --autoplay" gives --song no value rather than the text "--autoplay".</summary>
-    private static bool NotAnOption(OptionResult r)
+    public static bool NotAnOption(OptionResult r)
     {
         if (r.Tokens.Count != 1 || r.Parent is not CommandResult parent) return true;
         var v = r.Tokens[0].Value;

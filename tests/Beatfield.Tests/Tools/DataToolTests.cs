@@ -13,27 +13,12 @@ public class DataToolTests : IDisposable
 
     public void Dispose() => dirs.Dispose();
 
-    private static (int Code, string Out, string Err) Run(params string[] args)
+    /// <summary>A command line through the tools' own parser, as the program runs it.</summary>
+    internal static (int Code, string Out, string Err) Run(params string[] args)
     {
         var o = new StringWriter();
         var e = new StringWriter();
-        int code;
-        try
-        {
-            code = args[0] switch
-            {
-                "pack" => DataFileCommands.Pack(args[1..], o),
-                "unpack" => DataFileCommands.Unpack(args[1..], o),
-                "validate" => DataFileCommands.Validate(args[1..], o, e),
-                "save" => SaveCommand.Run(args[1..], o, e),
-                _ => throw new ArgumentException(args[0]),
-            };
-        }
-        catch (UsageException x)
-        {
-            e.WriteLine("error: " + x.Message);
-            code = 2;
-        }
+        var code = Program.Run(args, o, e);
         return (code, o.ToString(), e.ToString());
     }
 
@@ -57,7 +42,7 @@ public class DataToolTests : IDisposable
     [InlineData("unpack", "notbase64", null, "not a data file")]
     [InlineData("unpack", "wrongkey", null, "does not decrypt")]
     [InlineData("unpack", "plainbase64", null, "does not decrypt")]
-    [InlineData("pack", "notjson", null, "needs two arguments")]
+    [InlineData("pack", "notjson", null, "Required argument missing for command: 'pack'")]
     public void BadFilesAndArgumentsFailWithOneLineNamingTheProblem(string command, string input, string? output, string problem)
     {
         File.WriteAllText(Path.Combine(dirs.Root, "notjson"), "{oops");

@@ -24,7 +24,7 @@ public class SaveDataTests : IDisposable
     {
         var u = h.User;
         u.UserName = "02";
-        u.highSpeed = 3.7f + n;
+        u.highSpeed = 3.7f - n * 0.3f; // within the options' range, which reading enforces
         u.TimingDiffJudgeMs = -42;
         u.NotesSize = 1;
         u.Brightness = 70;
