@@ -16,6 +16,7 @@ public static class ContentValidator
     public static List<string> Validate(string contentDir)
     {
         var problems = new List<string>();
+        var cipher = ToolCipher.Create();
         var assets = new AssetStore(contentDir);
         var root = assets.AssetDirectory;
         string Rel(string path) => Path.GetRelativePath(root, path).Replace('\\', '/');
@@ -23,7 +24,7 @@ public static class ContentValidator
         T? Read<T>(string relative, Func<System.Text.Json.Nodes.JsonNode?, T> bind) where T : class
         {
             var log = new CollectingLog();
-            var outcome = ContentListReader.Read(root + relative, log, bind, () => null!);
+            var outcome = ContentListReader.Read(root + relative, log, bind, () => null!, cipher);
             if (outcome.Error is not null) problems.Add($"{relative.TrimStart('/')}: {outcome.Error}");
             return outcome.Error is null ? outcome.List : null;
         }
@@ -91,7 +92,7 @@ public static class ContentValidator
         {
             foreach (var chart in Directory.EnumerateFiles(musicDir, "*.seq", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
             {
-                var read = DataFile.Read(chart, new CollectingLog(), ContentListReader.QuietDecrypt);
+                var read = DataFile.Read(chart, new CollectingLog(), text => ContentListReader.QuietDecrypt(cipher, text));
                 if (read.Document is not System.Text.Json.Nodes.JsonObject doc)
                 {
                     problems.Add($"{Rel(chart)}: {read.Error ?? "the document is not a JSON object"}");

@@ -10,7 +10,7 @@ public static class DataFileCommands
 {
     private static readonly JsonSerializerOptions Pretty = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    private static DataCipher Cipher() => new(EncDec.Settings);
+    private static DataCipher Cipher() => ToolCipher.Create();
 
     public static int Validate(string? folder, TextWriter output, TextWriter error)
     {

@@ -66,6 +66,7 @@ public static class PlayCommand
             Input = input,
             RethrowErrors = false,
             LocalStart = DateTime.Now,
+            Cipher = ToolCipher.Settings,
         });
         var outcome = play.RunToEnd();
         if (outcome.Failure is not null)

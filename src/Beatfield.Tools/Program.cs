@@ -9,7 +9,6 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Beatfield.Game.services.EncDec.Settings = Beatfield.Game.services.CipherSettings.FromEnvironment();
         return Run(args, Console.Out, Console.Error);
     }
 

@@ -30,7 +30,8 @@ public static class SaveCommand
     private static int Read(string dataDir, TextWriter output, TextWriter error, bool print)
     {
         var file = Path.Combine(dataDir, "preferences.json");
-        var key = EncDec.EncryptString(SaveStore.KeyText);
+        var cipher = ToolCipher.Create();
+        var key = cipher.Encrypt(SaveStore.KeyText);
         string? stored = null;
         string? damage = null;
         if (File.Exists(file))
@@ -52,13 +53,13 @@ public static class SaveCommand
             return 0;
         }
         string? why = null;
-        if (damage is null && SaveStore.TryDecode(stored!, out var record, out why))
+        if (damage is null && SaveStore.TryDecode(stored!, out var record, out why, cipher))
         {
             var changed = SettingRanges.BringIntoRange(record!.personalSettings);
             var note = $"settings outside their ranges, which the game brings into them when it reads the record: {string.Join(", ", changed)}";
             if (print)
             {
-                output.WriteLine(JsonNode.Parse(SaveStore.TryDecrypt(stored!)!)!.ToJsonString(Pretty));
+                output.WriteLine(JsonNode.Parse(SaveStore.TryDecrypt(stored!, cipher)!)!.ToJsonString(Pretty));
                 if (changed.Count > 0) error.WriteLine("warning: " + note);
             }
             else
@@ -69,7 +70,7 @@ public static class SaveCommand
             return 0;
         }
         damage ??= why;
-        var backup = Enumerable.Range(1, SaveStore.BackupCount).FirstOrDefault(n => GoodBackup(SaveStore.BackupPathIn(dataDir, n)));
+        var backup = Enumerable.Range(1, SaveStore.BackupCount).FirstOrDefault(n => GoodBackup(SaveStore.BackupPathIn(dataDir, n), cipher));
         error.WriteLine($"damaged: {damage}" + (backup > 0 ? $" (backup {backup} is good; the game will load it)" : " (no good backup)"));
         return 1;
     }
@@ -100,11 +101,11 @@ public static class SaveCommand
         }
     }
 
-    private static bool GoodBackup(string path)
+    private static bool GoodBackup(string path, DataCipher cipher)
     {
         try
         {
-            return File.Exists(path) && SaveStore.TryDecode(File.ReadAllText(path), out _, out _);
+            return File.Exists(path) && SaveStore.TryDecode(File.ReadAllText(path), out _, out _, cipher);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
