@@ -16,6 +16,7 @@ public static class UnwritableFolders
     /// while it can still be written. Dispose the result to make it writable (and deletable) again.</summary>
     public static Unwritable Make(string kind, string root, Action<string>? fill = null)
     {
+        Directory.CreateDirectory(root);
         var dir = Path.Combine(root, "data");
         switch (kind)
         {
