@@ -39,8 +39,7 @@ public static class DataFileCommands
         {
             throw new UsageException($"{input} is not JSON the game reads: {e.Message}");
         }
-        Write(target, Cipher().Encrypt(text));
-        output.WriteLine($"packed {input} into {target}");
+        if (Write(target, Cipher().Encrypt(text))) output.WriteLine($"packed {input} into {target}");
         return 0;
     }
 
@@ -71,8 +70,7 @@ public static class DataFileCommands
         }
         if (target is not null)
         {
-            Write(target, pretty + "\n");
-            output.WriteLine($"unpacked {input} into {target}");
+            if (Write(target, pretty + "\n")) output.WriteLine($"unpacked {input} into {target}");
         }
         else output.WriteLine(pretty);
         return 0;
@@ -90,11 +88,13 @@ public static class DataFileCommands
         }
     }
 
-    private static void Write(string path, string text)
+    /// <summary>Writes an output; false when it went straight into a device or pipe (/dev/stdout among them),
+    /// where a confirmation on standard output would land on top of it.</summary>
+    private static bool Write(string path, string text)
     {
         try
         {
-            Beatfield.Platform.AtomicFile.WriteAllText(path, text);
+            return Beatfield.Platform.AtomicFile.WriteAllText(path, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

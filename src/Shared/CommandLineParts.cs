@@ -23,6 +23,7 @@ internal static class CommandLineParts
         return o;
     }
 
+    /// <summary>An option holding a word, such as a song code.</summary>
     public static Option<string> TextOption(string name, string valueName, string description)
     {
         var o = new Option<string>(name) { HelpName = valueName, Description = description };
@@ -61,22 +62,19 @@ internal static class CommandLineParts
     private static string? PathProblem(string path) =>
         string.IsNullOrWhiteSpace(path) ? "the path is empty" : path.Contains('\0', StringComparison.Ordinal) ? "the path holds a NUL character" : null;
 
-    /// <summary>"--song --autoplay" gives --song no value rather than the text "--autoplay".</summary>
+    /// <summary>"--song --autoplay" gives --song no value rather than the text "--autoplay" (a folder
+    /// really named so can be given as ./--autoplay).</summary>
     public static bool NotAnOption(OptionResult r)
     {
-        if (r.Tokens.Count != 1 || r.Parent is not CommandResult parent) return true;
+        if (r.Tokens.Count != 1) return true;
         var v = r.Tokens[0].Value;
-        for (var c = parent.Command; ;)
+        for (var s = r.Parent; s is CommandResult c; s = c.Parent)
         {
-            if (c.Options.Any(o => o.Name == v || o.Aliases.Contains(v)))
-            {
-                r.AddError($"{r.Option.Name} needs a value");
-                return false;
-            }
-            if (parent.Parent is not CommandResult up) return true;
-            parent = up;
-            c = parent.Command;
+            if (!c.Command.Options.Any(o => o.Name == v || o.Aliases.Contains(v))) continue;
+            r.AddError($"{r.Option.Name} needs a value");
+            return false;
         }
+        return true;
     }
 
     /// <summary>"Beatfield.Tools save check": the command a parse ended in, for pointing at its help.</summary>

@@ -122,6 +122,8 @@ public sealed partial record DesktopOptions
                 if (w is < 160 or > 16384 || h is < 90 or > 16384) throw Bad($"{w}x{h} is out of range (160x90 to 16384x16384)");
                 return (w, h);
             });
+            // the window has no version to print; --version would otherwise start the game
+            foreach (var v in Root.Options.OfType<VersionOption>().ToList()) Root.Options.Remove(v);
             foreach (var o in new Option[] { Content, DataDirectory, Song, Difficulty, Gauge, Autoplay, Screenshot, ScreenshotAt, ExitAfter, ClockLog, MaxFps, Fullscreen, WindowSize })
                 Root.Options.Add(o);
         }

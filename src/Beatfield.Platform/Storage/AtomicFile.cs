@@ -5,8 +5,9 @@ public static class AtomicFile
 {
     /// <summary>Writes a temporary file beside the target, flushed, then renamed over it. A symbolic link is
     /// written through (its target is replaced, the link stays); a path that is not a regular file (a
-    /// device, a pipe) is written straight, since renaming over it would replace the node itself.</summary>
-    public static void WriteAllText(string path, string text)
+    /// device, a pipe, an open descriptor's link such as /dev/stdout) is written straight, since renaming over
+    /// it would replace the node itself. True when a file was replaced whole, false when written straight.</summary>
+    public static bool WriteAllText(string path, string text)
     {
         var bytes = System.Text.Encoding.UTF8.GetBytes(text);
         var full = System.IO.Path.GetFullPath(path);
@@ -14,19 +15,12 @@ public static class AtomicFile
         {
             case FileKind.Directory:
                 throw new IOException($"{full} is a folder");
-            case FileKind.Other:
-                WriteStraight(full, bytes);
-                return;
-            case FileKind.Regular or FileKind.Missing:
-                var target = LinkTarget(full);
-                if (target is null)
-                {
-                    // a link the kernel resolves by itself (/dev/stdout and its kin): no name to rename over
-                    WriteStraight(full, bytes);
-                    return;
-                }
+            case FileKind.Regular or FileKind.Missing when LinkTarget(full) is { } target:
                 WriteReplacing(target, bytes);
-                return;
+                return true;
+            default:
+                WriteStraight(full, bytes);
+                return false;
         }
     }
 
@@ -51,25 +45,28 @@ public static class AtomicFile
         }
     }
 
+    // appending: a shell's "> out" has emptied the file already, and its ">> log" must keep what is there
     private static void WriteStraight(string full, byte[] bytes)
     {
-        using var fs = new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+        using var fs = new FileStream(full, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
         fs.Write(bytes);
         fs.Flush();
     }
 
     /// <summary>The path to write for <paramref name="full"/>: itself, or the final target of a symbolic
-    /// link; null for a link whose target is no path on disk.</summary>
+    /// link; null when the text should go straight into the path as the kernel opens it.</summary>
     private static string? LinkTarget(string full)
     {
-        if (new FileInfo(full).LinkTarget is null) return full;
-        var final = File.ResolveLinkTarget(full, returnFinalTarget: true)?.FullName;
-        if (final is null) return full;
-        var kind = FileKinds.Of(final);
-        // a dangling link makes its target; a link that stat follows to a file we cannot name is left to the kernel
-        if (kind == FileKind.Regular) return final;
-        if (kind == FileKind.Missing && FileKinds.Of(full) == FileKind.Missing) return final;
-        return null;
+        var path = full;
+        for (var hops = 0; hops < 40; hops++)
+        {
+            var link = new FileInfo(path).LinkTarget;
+            if (link is null) return path;
+            path = System.IO.Path.GetFullPath(link, System.IO.Path.GetDirectoryName(path)!);
+            // an open descriptor's link (/dev/stdout -> /proc/self/fd/1) names no place for a new file
+            if (path.StartsWith("/proc/", StringComparison.Ordinal)) return null;
+        }
+        throw new IOException($"{full}: too many levels of symbolic links");
     }
 
     private static void TryDelete(string path)

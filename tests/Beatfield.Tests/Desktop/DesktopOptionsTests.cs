@@ -6,6 +6,7 @@ public class DesktopOptionsTests
 {
     [Theory]
     [InlineData("--bogus", "Unrecognized command or argument '--bogus'")]
+    [InlineData("--version", "Unrecognized command or argument '--version'")]
     [InlineData("intro", "Unrecognized command or argument 'intro'")]
     [InlineData("--song intro --autoplay yes", "Unrecognized command or argument 'yes'")]
     [InlineData("--song", "Required argument missing for option: '--song'")]

@@ -71,6 +71,21 @@ public class AtomicFileTests : IDisposable
         Assert.True(UnwritableFolders.Run("test", "-p", fifo), "the pipe was replaced by a file");
     }
 
+    [SkippableFact]
+    public void ALinkToAnOpenDescriptorAddsToTheFileBehindIt()
+    {
+        // what "unpack IN /dev/stdout >> log" hands over: /dev/stdout -> /proc/self/fd/1 -> the log
+        Skip.IfNot(OperatingSystem.IsLinux() && Directory.Exists("/proc/self/fd"), "descriptor links as Linux has them");
+        var log = In("log.txt");
+        File.WriteAllText(log, "before\n");
+        using var open = new FileStream(log, FileMode.Append, FileAccess.Write);
+        var link = In("stdout");
+        File.CreateSymbolicLink(link, "/proc/self/fd/" + open.SafeFileHandle.DangerousGetHandle().ToInt32());
+        AtomicFile.WriteAllText(link, "after");
+        Assert.Equal("before\nafter", File.ReadAllText(log));
+        Assert.Empty(Directory.GetFiles(dir.FullName, "*.tmp"));
+    }
+
     [Fact]
     public void AFolderIsNoOutput()
     {
