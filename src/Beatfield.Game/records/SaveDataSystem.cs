@@ -113,11 +113,11 @@ public sealed class SaveDataSystem : SingleInstance<SaveDataSystem>
         SaveData.results = resultDataToJSON();
         SaveData.missions = missionDataToJSON();
         LastWriteFailed = !Store.Write(SaveData);
-        if (!LastWriteFailed) return;
-        Engine.Log.Error($"save: the record could not be written ({Store.WriteProblem}); results are not being saved");
-        // once a session: a read-only folder fails every write, and one notice says it all
-        if (toldNotWritten) return;
+        // the store logs each failed write with its cause; the player hears of it once a session, since a
+        // read-only folder fails every write and one notice says it all
+        if (!LastWriteFailed || toldNotWritten) return;
         toldNotWritten = true;
+        Engine.Log.Error("save: results are not being saved; the player is told");
         PlayerMessages.instance?.Post(NotWrittenMessage);
     }
 

@@ -336,7 +336,8 @@ public class SaveDataTests : IDisposable
         Assert.NotNull(h.Save.WriteProblem);
         h.Save.writeSaveData();
         Assert.Equal(new[] { SaveDataSystem.NotWrittenMessage }, h.PlayerMessagesPosted());
-        Assert.Contains(h.ErrorLines, l => l.Contains("could not be written", StringComparison.Ordinal));
+        Assert.Equal(2, h.ErrorLines.Count(l => l.Contains("could not be written", StringComparison.Ordinal)));
+        Assert.Single(h.ErrorLines, l => l.Contains("results are not being saved", StringComparison.Ordinal));
         h.Frames(3);
         Assert.Equal("song0", h.Game.CurrentMcode);
     }
