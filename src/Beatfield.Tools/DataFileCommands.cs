@@ -16,7 +16,9 @@ public static class DataFileCommands
     {
         var dir = folder ?? ContentLocator.Find();
         if (!Directory.Exists(dir)) throw new UsageException($"content folder {dir} does not exist");
-        var problems = ContentValidator.Validate(dir);
+        var warnings = new List<string>();
+        var problems = ContentValidator.Validate(dir, warnings);
+        foreach (var w in warnings) output.WriteLine("warning: " + w);
         foreach (var p in problems) output.WriteLine(p);
         if (problems.Count == 0)
         {

@@ -144,8 +144,9 @@ public static class PlayCommand
                 if (finger < 0 || finger >= 100 || finger != Math.Floor(finger)) throw new FormatException("\"finger\" must be a whole number from 0 to 99");
                 events.Add(new ChartFingerEvent(Number(o, "t"), (int)finger, action, (float)Number(o, "x"), (float)Number(o, "y")));
             }
-            catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException)
+            catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or ArgumentException)
             {
+                // ArgumentException: a member given twice
                 throw new UsageException($"input file {path}, line {i + 1}: {e.Message}");
             }
         }

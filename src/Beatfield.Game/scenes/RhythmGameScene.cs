@@ -31,6 +31,7 @@ public static class RhythmGameScene
         });
         play.AddComponent<ParticleTrail>();
 
+        PlayBackground.Build(scene);
         BuildHud(scene, notes);
         PlayField.Build(scene, notes);
         BuildPauseMenu(scene, player);

@@ -17,8 +17,13 @@ public static class ContentListReader
         public string? Error { get; init; }
     }
 
-    public static Outcome<T> Read<T>(Engine engine, string relativePath, Func<JsonNode?, T> bind, Func<T> empty) =>
-        Read(engine.Assets.AssetDirectory + relativePath, engine.Log, bind, empty);
+    public static Outcome<T> Read<T>(Engine engine, string relativePath, Func<JsonNode?, T> bind, Func<T> empty)
+    {
+        if (engine.Assets.Resolve(relativePath) is { } path) return Read(path, engine.Log, bind, empty);
+        const string why = "the path leaves the content folder";
+        engine.Log.Error($"data file {relativePath}: {why}");
+        return new Outcome<T> { List = empty(), Error = why };
+    }
 
     /// <param name="cipher">The current game's cipher when null (tools outside a game pass their own).</param>
     public static Outcome<T> Read<T>(string path, ILog log, Func<JsonNode?, T> bind, Func<T> empty, DataCipher? cipher = null)

@@ -22,8 +22,8 @@ public class PlaySpineTests : IDisposable
 
     public void Dispose() => content.Dispose();
 
-    private HeadlessPlay Start(string song = "beep", bool autoPlay = false, bool rethrowErrors = true) =>
-        HeadlessPlay.Start(new PlayRequest { Song = song, AutoPlay = autoPlay, ContentDirectory = content.ContentDirectory, DataDirectory = content.DataDirectory, RethrowErrors = rethrowErrors });
+    private HeadlessPlay Start(string song = "beep", bool autoPlay = false, bool rethrowErrors = true, GameSystem.Gauge gauge = GameSystem.Gauge.GAUGE_STANDARD) =>
+        HeadlessPlay.Start(new PlayRequest { Song = song, AutoPlay = autoPlay, Gauge = gauge, ContentDirectory = content.ContentDirectory, DataDirectory = content.DataDirectory, RethrowErrors = rethrowErrors });
 
     private static void RunUntil(HeadlessPlay play, Func<bool> condition, int maxFrames = 3000)
     {
@@ -242,7 +242,7 @@ public class PlaySpineTests : IDisposable
     public void AGameOverStoresNothing()
     {
         content.Song("beep", SongSeconds).Chart("beep", 0, TestContent.Taps(120, 1920, 2400));
-        using var play = Start(rethrowErrors: false);
+        using var play = Start(rethrowErrors: false, gauge: GameSystem.Gauge.GAUGE_REVERSE);
         RunUntil(play, () => play.Player is { MyTime: > 1f });
         var before = Stored(play);
         var user = UserInfoSystem.instance!;
