@@ -146,7 +146,7 @@ public static class PlayCommand
             }
             catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or ArgumentException)
             {
-                // ArgumentException: a member given twice
+                // a member given twice is a JsonException of the strict parse; ArgumentException stays as a guard
                 throw new UsageException($"input file {path}, line {i + 1}: {e.Message}");
             }
         }
