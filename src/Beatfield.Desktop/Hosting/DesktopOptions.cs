@@ -92,7 +92,8 @@ public sealed partial record DesktopOptions
         public readonly Option<string> Screenshot = CommandLineParts.PathOption("--screenshot", "FILE", "write a PNG of the window at --screenshot-at SECONDS of run time");
         public readonly Option<double?> ScreenshotAt = new("--screenshot-at") { HelpName = "SECONDS", Description = "when to take the screenshot" };
         public readonly Option<double?> ExitAfter = new("--exit-after") { HelpName = "SECONDS", Description = "close after this much run time" };
-        public readonly Option<string> ClockLog = CommandLineParts.PathOption("--clock-log", "FILE", "write one line per frame: run time, raw and smoothed song position");
+        public readonly Option<string> ClockLog = CommandLineParts.PathOption("--clock-log", "FILE",
+            "write one line per frame: run time, raw device position and the song time the game judges");
         public readonly Option<int?> MaxFps = new("--max-fps") { HelpName = "N", Description = "cap the frame rate (default: none beyond vertical sync)" };
         public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "start in full screen" };
         public readonly Option<(int Width, int Height)?> WindowSize = new("--window-size") { HelpName = "WxH", Description = "window size in pixels (default 1280x720)" };

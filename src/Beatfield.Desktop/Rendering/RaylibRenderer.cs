@@ -114,13 +114,14 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0f, ToRaylib(u.Color));
                     break;
                 case UiDrawKind.Text:
-                    if (!string.IsNullOrEmpty(u.Text)) DrawText(u.Text, u.FontSize * box.Scale, u.Align, tl, size, u.Color);
+                    var chars = u.Text is null ? u.Chars.Span : u.Text.AsSpan();
+                    if (!chars.IsEmpty) DrawText(chars, u.FontSize * box.Scale, u.Align, tl, size, u.Color);
                     break;
             }
         }
     }
 
-    private unsafe void DrawText(string text, float pixelSize, TextAlign align, Vector2 topLeft, Vector2 size, PColor color)
+    private unsafe void DrawText(ReadOnlySpan<char> text, float pixelSize, TextAlign align, Vector2 topLeft, Vector2 size, PColor color)
     {
         if (font is null || pixelSize <= 0.5f) return;
         var f = font.For(pixelSize);

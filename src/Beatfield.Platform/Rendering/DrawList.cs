@@ -38,6 +38,8 @@ public struct UiDraw
     public string? Texture;
     public Color Color;
     public string? Text;
+    /// <summary>The text when it is not a string (a number's digits, see <see cref="UIText.SetNumber"/>).</summary>
+    public ReadOnlyMemory<char> Chars;
     public float FontSize;
     public TextAlign Align;
 }

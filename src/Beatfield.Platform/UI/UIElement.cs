@@ -56,17 +56,67 @@ public abstract class UIElement : Component
 /// <summary>A line of text.</summary>
 public sealed class UIText : UIElement, IColored
 {
-    public string text { get; set; } = "";
+    private string textField = "";
+    // a number shown through SetNumber: its digits, and whether textField still has to catch up
+    private char[] digits = new char[20];
+    private int digitCount;
+    private bool numberShown;
+    private long shownNumber;
+    private bool textStale;
+
+    public string text
+    {
+        get
+        {
+            if (textStale)
+            {
+                textField = new string(digits, 0, digitCount);
+                textStale = false;
+            }
+            return textField;
+        }
+        set
+        {
+            textField = value ?? "";
+            numberShown = false;
+            textStale = false;
+        }
+    }
+
+    /// <summary>Shows a whole number without making a string for it (a score changes on every hit);
+    /// <see cref="text"/> makes the string only when something reads it.</summary>
+    public void SetNumber(long value)
+    {
+        if (numberShown && value == shownNumber) return;
+        value.TryFormat(digits, out digitCount, default, System.Globalization.CultureInfo.InvariantCulture);
+        shownNumber = value;
+        numberShown = true;
+        textStale = true;
+    }
+
     public float fontSize { get; set; } = 28f;
     public Color color { get; set; } = Color.White;
     public TextAlign alignment { get; set; } = TextAlign.Left;
 
+    protected internal override Component CloneFor(SceneObject target)
+    {
+        var copy = (UIText)base.CloneFor(target);
+        copy.digits = (char[])digits.Clone(); // a copy's number must not change with the original's
+        return copy;
+    }
+
     internal override bool TryMakeDraw(out UiDraw draw)
     {
         draw = default;
-        if (text.Length == 0 || color.a <= 0f) return false;
+        if ((numberShown ? digitCount : textField.Length) == 0 || color.a <= 0f) return false;
         var (tl, s) = Rect;
-        draw = new UiDraw { Kind = UiDrawKind.Text, Position = tl, Size = s, Text = text, FontSize = fontSize * gameObject.lossyScale.Y, Color = color, Align = alignment };
+        draw = new UiDraw
+        {
+            Kind = UiDrawKind.Text, Position = tl, Size = s,
+            Text = numberShown ? null : textField,
+            Chars = numberShown ? digits.AsMemory(0, digitCount) : default,
+            FontSize = fontSize * gameObject.lossyScale.Y, Color = color, Align = alignment,
+        };
         return true;
     }
 }
