@@ -25,9 +25,19 @@ public sealed class DesktopHost
     public int Run()
     {
         var clock = new StopwatchClock();
-        Directory.CreateDirectory(dataDirectory);
-        using var log = new TextLog(Path.Combine(dataDirectory, "beatfield.log"), true, () => clock.Now);
+        string? noDataFolder = null;
+        try
+        {
+            Directory.CreateDirectory(dataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the game still plays; the save says once that results are not kept
+            noDataFolder = e.Message;
+        }
+        using var log = new TextLog(noDataFolder is null ? Path.Combine(dataDirectory, "beatfield.log") : null, true, () => clock.Now);
         log.Info($"Beatfield starting: content {contentDirectory}, data {dataDirectory}");
+        if (noDataFolder is not null) log.Error($"the data folder {dataDirectory} cannot be made ({noDataFolder}): nothing will be saved");
 
         var displayProbe = DisplayCheck.Open(out var noWindow);
         if (displayProbe is null)
