@@ -21,12 +21,13 @@ public static class MusicStartScene
         var panel = canvas.CreateChild("Panel");
         panel.localPosition = new Vector3(PanelX, PanelY, 0);
         panel.AddComponent(new UIRect { size = new Vector2(800, 320), pivot = Vector2.Zero });
-        Ui.Image(panel, "Image", 0, 0, 800, 320, Ui.Panel, new Color(0.08f, 0.1f, 0.18f, 0.9f));
+        // a plain sheet (the rounded button picture stretches badly this large); Mistic swaps in its frame
+        Ui.Image(panel, "Image", 0, 0, 800, 320, Ui.White, new Color(0.08f, 0.1f, 0.18f, 0.9f));
         Ui.Text(panel, "Text_Title", 40, 34, 720, 70, 52, TextAlign.Center, Color.White);
         Ui.Text(panel, "Text_Song", 40, 104, 720, 36, 26, TextAlign.Center, Ui.Dim);
         Ui.Text(panel, "Text_Difficulty", 40, 156, 720, 50, 36, TextAlign.Center, Ui.Accent);
         Ui.Text(panel, "Text_Level", 40, 204, 720, 40, 28, TextAlign.Center, Ui.Dim);
-        Ui.Text(panel, "Text_Mode", 560, 14, 220, 32, 24, TextAlign.Right, Ui.Warm);
+        Ui.Text(panel, "Text_Mode", 520, 20, 220, 32, 24, TextAlign.Right, Ui.Warm);
         BuildLevelMarks(panel);
         Ui.Text(canvas, "Text_Skip", 0, 660, Screen.ReferenceWidth, 32, 20, TextAlign.Center, Ui.Dim);
 

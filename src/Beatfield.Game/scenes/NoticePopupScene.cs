@@ -25,7 +25,9 @@ public static class NoticePopupScene
 
         var left = (Screen.ReferenceWidth - PanelW) / 2f;
         var top = (Screen.ReferenceHeight - PanelH) / 2f;
-        var panel = Ui.Image(canvas, "Panel", left, top, PanelW, PanelH, Ui.Panel, new Color(0.07f, 0.09f, 0.16f, 0.97f)).gameObject;
+        // a plain sheet: the rounded picture is made for buttons and stretches badly at this size
+        var panel = Ui.Image(canvas, "Panel", left, top, PanelW, PanelH, Ui.White, new Color(0.07f, 0.09f, 0.16f, 0.97f)).gameObject;
+        Ui.Image(panel, "Edge", 0, 0, PanelW, 4, Ui.White, new Color(0.31f, 0.82f, 1f, 0.9f));
         var popup = root.AddComponent(new NoticePopupSystem
         {
             linkOpener = options.LinkOpener,
@@ -115,8 +117,9 @@ public static class NoticePopupScene
     {
         var page = Page(panel, "Panel_TutorialPopup");
         var scroll = Ui.ScrollView(page, "Scroll View", 0, 0, PageW, PageH);
-        // the picture fills the width; what does not fit scrolls
-        Ui.Image(scroll.content!, "Image", 0, 0, PageW, PageW * 540f / 960f, null);
+        // the picture (16:9) fits the page's height; a taller one would scroll
+        var w = PageH * 16f / 9f;
+        Ui.Image(scroll.content!, "Image", (PageW - w) / 2f, 0, w, PageH, null);
     }
 
     private static void BuildLicencePage(SceneObject panel)
