@@ -15,7 +15,7 @@ public sealed class GameBoot : Component
         var song = Options.DirectSong;
         if (song is null || PlayerMessages.instance?.LastPlayFailure is not null)
         {
-            Engine.Scenes.LoadScene("MusicSelect3");
+            SceneRoute.Cut(Engine, SceneNames.MusicSelect3);
             return;
         }
         if (!SongCode.IsValid(song))
@@ -28,6 +28,6 @@ public sealed class GameBoot : Component
         game.setCurrentDifficulty(Options.DirectDifficulty);
         game.setGaugeType(Options.DirectGauge);
         game.isAutoPlay = Options.DirectAutoPlay;
-        Engine.Scenes.LoadScene("MusicStart");
+        SceneRoute.Cut(Engine, SceneNames.MusicStart);
     }
 }

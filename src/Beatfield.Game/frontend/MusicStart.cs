@@ -40,7 +40,7 @@ public sealed class MusicStart : Component
         if (GameSystem.instance is { } g) g.isShowTapEffect = false;
     }
 
-    public void loadScene() => Engine.Scenes.LoadScene("RhythmGame");
+    public void loadScene() => SceneRoute.Cut(Engine, SceneNames.RhythmGame);
 
     public void setBGBlack() => StartCoroutine(Dim());
 

@@ -37,6 +37,6 @@ public sealed class ResultStandIn : Component
     public void Ok()
     {
         GameSystem.instance?.startSe();
-        TransitionSystem.instance?.startTrantision("MusicSelect3");
+        SceneRoute.Fade(Engine, SceneNames.MusicSelect3);
     }
 }

@@ -83,8 +83,7 @@ public sealed class SongListStandIn : Component
         var game = GameSystem.instance!;
         game.setCurrentMCode(codes[index]);
         game.startSeKettei();
-        if (TransitionSystem.instance is { } t) t.startTrantision("MusicStart");
-        else Engine.Scenes.LoadScene("MusicStart");
+        SceneRoute.Fade(Engine, SceneNames.MusicStart);
     }
 
     private void Refresh()

@@ -10,7 +10,7 @@ namespace Beatfield.Game.scenes;
 /// (the save record is read after the player records and the game-wide state exist), and the fade.</summary>
 public static class BootScene
 {
-    public const string Name = "Boot";
+    public const string Name = SceneNames.Boot;
 
     public static void Build(Scene scene, GameOptions options)
     {
@@ -27,7 +27,7 @@ public static class BootScene
         scene.CreateObject("GameBoot").AddComponent(new GameBoot { Options = options });
     }
 
-    private static void BuildTransition(Scene scene)
+    internal static void BuildTransition(Scene scene)
     {
         var root = scene.CreateObject("TransitionSystem");
         var fade = root.CreateChild("FadeCanvas");

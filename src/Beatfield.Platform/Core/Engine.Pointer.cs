@@ -5,6 +5,8 @@ public sealed partial class Engine
 {
     private void DispatchPointer()
     {
+        // a press that began before the input was blocked never becomes a click after it
+        if (Input.Blocked) pressedButton = null;
         bool down, up;
         System.Numerics.Vector2 at;
         if (Input.GetMouseButtonDown(0) || Input.GetMouseButtonUp(0) || Input.GetMouseButton(0))
