@@ -1,6 +1,7 @@
 using System.Globalization;
 using Beatfield.Game.frontend;
 using Beatfield.Game.records;
+using Beatfield.Game.scenes;
 using Beatfield.Game.services;
 using Beatfield.Platform;
 
@@ -117,8 +118,8 @@ public sealed class uPlayer : Component
     public void gameOverQuit()
     {
         GameOverQuitCalled = true;
-        if (Engine.Scenes.Find(TransitionPaths.Black)?.GetComponent<UIImage>() is { } black) black.color = new Color(0, 0, 0, 1);
-        else Engine.Log.Error($"no picture \"{TransitionPaths.Black}\": the lost play leaves under the usual cover");
+        if (Engine.Scenes.Find(BootPaths.FadeBlack)?.GetComponent<UIImage>() is { } black) black.color = new Color(0, 0, 0, 1);
+        else Engine.Log.Error($"no picture \"{BootPaths.FadeBlack}\": the lost play leaves under the usual cover");
         SceneRoute.LeavePlay(Engine, SceneNames.MusicSelect3);
     }
 

@@ -1,4 +1,5 @@
 using System.Collections;
+using Beatfield.Game.scenes;
 using Beatfield.Platform;
 
 namespace Beatfield.Game.frontend;
@@ -21,7 +22,7 @@ public sealed class TransitionSystem : SingleInstance<TransitionSystem>
     protected override void OnCreated()
     {
         anim = gameObject.GetComponent<Animator>();
-        blocker = gameObject.Find("FadeCanvas")?.GetComponent<InputBlocker>();
+        blocker = gameObject.Find(ScenePaths.Below(BootPaths.Transition, BootPaths.FadeCanvas))?.GetComponent<InputBlocker>();
         if (anim is null) Engine.Log.Error("the fade has no animator on \"TransitionSystem\": scenes will change without a cover");
         if (blocker is null) Engine.Log.Error("no input blocker on \"TransitionSystem/FadeCanvas\": input is blocked by the engine alone during fades");
     }
@@ -69,8 +70,8 @@ public sealed class TransitionSystem : SingleInstance<TransitionSystem>
         }
         SetBlocking(false);
         sceneFlg = false;
-        if (Engine.Scenes.Find(TransitionPaths.Black)?.GetComponent<UIImage>() is { } black) black.color = new Color(1, 1, 1, 1);
-        else Engine.Log.Error($"no picture \"{TransitionPaths.Black}\": the fade's colour is not reset");
+        if (Engine.Scenes.Find(BootPaths.FadeBlack)?.GetComponent<UIImage>() is { } black) black.color = new Color(1, 1, 1, 1);
+        else Engine.Log.Error($"no picture \"{BootPaths.FadeBlack}\": the fade's colour is not reset");
         titleSceneFlg = false;
     }
 
@@ -86,5 +87,5 @@ public sealed class TransitionSystem : SingleInstance<TransitionSystem>
 public sealed class InputBlocker : Component
 {
     public static bool IsBlocking(Engine engine) =>
-        engine.Scenes.Find(TransitionPaths.FadeCanvas)?.GetComponent<InputBlocker>() is { enabled: true };
+        engine.Scenes.Find(BootPaths.FadeCanvas)?.GetComponent<InputBlocker>() is { enabled: true };
 }
