@@ -5,6 +5,7 @@ namespace Beatfield.Game.frontend;
 public static class SceneNames
 {
     public const string Boot = "Boot";
+    public const string Logo = "Logo";
     public const string Title = "Title";
     public const string MainMenu = "MainMenu";
     public const string MusicSelect3 = "MusicSelect3";

@@ -11,6 +11,9 @@ public static class ScenePaths
     public static Type? Of(string sceneName) => sceneName switch
     {
         SceneNames.Boot => typeof(BootPaths),
+        SceneNames.Logo => typeof(LogoPaths),
+        SceneNames.Title => typeof(TitlePaths),
+        SceneNames.ThankYouForPlaying => typeof(ThankYouPaths),
         SceneNames.MusicSelect3 => typeof(SongListPaths),
         SceneNames.MusicStart => typeof(MusicStartPaths),
         SceneNames.RhythmGame => typeof(RhythmGamePaths),
