@@ -67,27 +67,19 @@ public sealed partial class Notes
         SetText("Canvas_UI/Difficulty_lv", hudLevel!);
         if (scenes.Find("Canvas_UI/ResumeButton")?.GetComponent<UIImage>() is { } pauseImage)
             pauseImage.texture = player.isForcePause ? AssetNames.PauseButtonPaused : AssetNames.PauseButtonPlaying;
-        var score = user.getNowScore();
-        if (score != shownScore || shownScoreText is null)
-        {
-            shownScore = score;
-            shownScoreText = score.ToString(CultureInfo.InvariantCulture);
-        }
-        SetText("Canvas_UI/Score_num", shownScoreText);
-        if (combo != shownCombo || shownComboText is null)
-        {
-            shownCombo = combo;
-            shownComboText = combo == 0 ? "" : combo.ToString(CultureInfo.InvariantCulture);
-        }
-        SetText("Canvas_UI/Combo", shownComboText);
+        // numbers go to the texts as digits: a string per change would be garbage on every hit
+        SetNumber("Canvas_UI/Score_num", user.getNowScore());
+        if (combo == 0) SetText("Canvas_UI/Combo", "");
+        else SetNumber("Canvas_UI/Combo", combo);
     }
 
     private string? hudTitle;
     private string? hudLevel;
-    private int shownScore;
-    private string? shownScoreText;
-    private uint shownCombo;
-    private string? shownComboText;
+
+    private void SetNumber(string path, long value)
+    {
+        if (Engine.Scenes.Find(path)?.GetComponent<UIText>() is { } t) t.SetNumber(value);
+    }
 
     private void SetText(string path, string text)
     {
