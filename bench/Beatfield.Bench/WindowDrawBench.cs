@@ -394,13 +394,23 @@ public static class WindowDrawBench
             public SpriteDraw Draw;
         }
 
+        private enum HudKind
+        {
+            Rectangle,
+            Image,
+            Text,
+            Outline,
+            ClipBegin,
+            ClipEnd,
+        }
+
         private struct Hud
         {
-            public bool IsText;
-            public bool HasTexture;
+            public HudKind Kind;
             public Texture2D Texture;
             public Rectangle Rect;
             public Raylib_cs.Color Color;
+            public float Thickness;
             public Font Font;
             public byte[] Utf8;
             public float PixelSize;
@@ -411,7 +421,8 @@ public static class WindowDrawBench
         private readonly RaylibRenderer renderer;
         private readonly List<Sprite> sprites = new(4096);
         private readonly List<Hud> hud = new(64);
-        private readonly Dictionary<(string, float), (Font Font, byte[] Utf8, Vector2 Measured)> texts = new();
+        private readonly Dictionary<float, Dictionary<string, (Font Font, byte[] Utf8, Vector2 Measured)>> texts = new();
+        private readonly ClipStack clips = new();
         private Camera camera = new();
         private Raylib_cs.Color background;
 
@@ -437,25 +448,44 @@ public static class WindowDrawBench
                 var size = u.Size * box.Scale;
                 var rect = new Rectangle(tl.X, tl.Y, size.X, size.Y);
                 var color = RaylibRenderer.ToRaylib(u.Color);
-                if (u.Kind == UiDrawKind.Image)
+                switch (u.Kind)
                 {
-                    if (u.Texture is null) hud.Add(new Hud { Rect = rect, Color = color });
-                    else if (renderer.TryGetTexture(u.Texture, out var tex)) hud.Add(new Hud { HasTexture = true, Texture = tex, Rect = rect, Color = color });
-                    continue;
+                    case UiDrawKind.Image:
+                        if (u.Texture is null) hud.Add(new Hud { Kind = HudKind.Rectangle, Rect = rect, Color = color });
+                        else if (renderer.TryGetTexture(u.Texture, out var tex)) hud.Add(new Hud { Kind = HudKind.Image, Texture = tex, Rect = rect, Color = color });
+                        continue;
+                    case UiDrawKind.Outline:
+                        hud.Add(new Hud { Kind = HudKind.Outline, Rect = rect, Color = color, Thickness = MathF.Max(1f, u.Thickness * box.Scale) });
+                        continue;
+                    case UiDrawKind.ClipBegin:
+                        hud.Add(new Hud { Kind = HudKind.ClipBegin, Rect = rect });
+                        continue;
+                    case UiDrawKind.ClipEnd:
+                        hud.Add(new Hud { Kind = HudKind.ClipEnd });
+                        continue;
+                    case UiDrawKind.Text:
+                        break;
+                    default:
+                        continue;
                 }
+                var chars = u.Text is null ? u.Chars.Span : u.Text.AsSpan();
                 var px = u.FontSize * box.Scale;
-                if (string.IsNullOrEmpty(u.Text) || renderer.Font is null || px <= 0.5f) continue;
+                if (chars.IsEmpty || renderer.Font is null || px <= 0.5f) continue;
                 var spacing = (int)MathF.Round(px * 0.25f);
-                if (!texts.TryGetValue((u.Text, px), out var t))
+                if (!texts.TryGetValue(px, out var ofSize)) texts[px] = ofSize = new Dictionary<string, (Font, byte[], Vector2)>();
+                // looked up by the characters: a hand-written loop holds its strings, it does not make them
+                var lookup = ofSize.GetAlternateLookup<ReadOnlySpan<char>>();
+                if (!lookup.TryGetValue(chars, out var t))
                 {
+                    var text = chars.ToString();
                     var font = renderer.Font.For(px);
-                    var bytes = Encoding.UTF8.GetBytes(u.Text + "\0");
+                    var bytes = Encoding.UTF8.GetBytes(text + "\0");
                     t = (font, bytes, Measure(font, bytes, px, spacing));
-                    texts[(u.Text, px)] = t;
+                    ofSize[text] = t;
                 }
                 hud.Add(new Hud
                 {
-                    IsText = true, Font = t.Font, Utf8 = t.Utf8, PixelSize = px, LineSpacing = spacing,
+                    Kind = HudKind.Text, Font = t.Font, Utf8 = t.Utf8, PixelSize = px, LineSpacing = spacing,
                     TextAt = TextPlacement.TopLeft(tl, size, t.Measured, u.Align), Color = color,
                 });
                 textCount++;
@@ -490,19 +520,35 @@ public static class WindowDrawBench
                 Raylib.DrawTexturePro(s.Texture, q.Source, q.Destination, q.Origin, q.Rotation, new Raylib_cs.Color(c.R, c.G, c.B, c.A));
             }
             if (additive) Raylib.EndBlendMode();
+            clips.Reset(box);
             var hudSpan = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(hud);
             for (var i = 0; i < hudSpan.Length; i++)
             {
                 ref var h = ref hudSpan[i];
-                if (h.IsText)
+                switch (h.Kind)
                 {
-                    Raylib.SetTextLineSpacing(h.LineSpacing);
-                    fixed (byte* p = h.Utf8) Raylib.DrawTextEx(h.Font, (sbyte*)p, h.TextAt, h.PixelSize, 0f, h.Color);
+                    case HudKind.Text:
+                        Raylib.SetTextLineSpacing(h.LineSpacing);
+                        fixed (byte* p = h.Utf8) Raylib.DrawTextEx(h.Font, (sbyte*)p, h.TextAt, h.PixelSize, 0f, h.Color);
+                        break;
+                    case HudKind.Image:
+                        Raylib.DrawTexturePro(h.Texture, new Rectangle(0, 0, h.Texture.Width, h.Texture.Height), h.Rect, Vector2.Zero, 0f, h.Color);
+                        break;
+                    case HudKind.Rectangle:
+                        Raylib.DrawRectangleRec(h.Rect, h.Color);
+                        break;
+                    case HudKind.Outline:
+                        Raylib.DrawRectangleLinesEx(h.Rect, h.Thickness, h.Color);
+                        break;
+                    case HudKind.ClipBegin:
+                        clips.Push(h.Rect);
+                        break;
+                    case HudKind.ClipEnd:
+                        clips.Pop();
+                        break;
                 }
-                else if (h.HasTexture)
-                    Raylib.DrawTexturePro(h.Texture, new Rectangle(0, 0, h.Texture.Width, h.Texture.Height), h.Rect, Vector2.Zero, 0f, h.Color);
-                else Raylib.DrawRectangleRec(h.Rect, h.Color);
             }
+            clips.Reset(box);
             var (x, y, w, hh) = box.Viewport;
             if (x > 0) Raylib.DrawRectangle(0, 0, x, box.WindowHeight, Raylib_cs.Color.Black);
             if (x + w < box.WindowWidth) Raylib.DrawRectangle(x + w, 0, box.WindowWidth - x - w, box.WindowHeight, Raylib_cs.Color.Black);
