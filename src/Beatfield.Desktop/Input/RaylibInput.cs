@@ -38,6 +38,7 @@ public sealed class RaylibInput : IInputSource
         into.Clear();
         var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         into.MousePosition = box.ToReference(Raylib.GetMousePosition());
+        into.MouseWheel = Raylib.GetMouseWheelMove();
         // A quick click (or trackpad tap) can press and release between two frames: a press seen this
         // frame counts as down now, and the next poll reports the release, so no click is lost.
         into.MouseLeftDown = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left) || carriedMouse;

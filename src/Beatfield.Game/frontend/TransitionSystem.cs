@@ -83,8 +83,8 @@ public sealed class TransitionSystem : SingleInstance<TransitionSystem>
     }
 }
 
-/// <summary>The fade's cover as a touch area: while enabled, it is what every touch lands on.</summary>
-public sealed class InputBlocker : Component
+/// <summary>The fade's cover as a touch area: while enabled, it catches every touch.</summary>
+public sealed class InputBlocker : InputCatcher
 {
     public static bool IsBlocking(Engine engine) =>
         engine.Scenes.Find(BootPaths.FadeCanvas)?.GetComponent<InputBlocker>() is { enabled: true };

@@ -50,7 +50,6 @@ public sealed partial class Engine : IDisposable
     private readonly bool rethrow;
     private long creationCounter;
     private double lastTime = double.NaN;
-    private UIButton? pressedButton;
 
     public Engine(EngineSetup setup)
     {
@@ -297,7 +296,6 @@ public sealed partial class Engine : IDisposable
         sprites.RemoveAll(c => c.Destroyed);
         uiElements.RemoveAll(c => c.Destroyed);
         canvases.RemoveAll(c => c.Destroyed);
-        if (pressedButton is { Destroyed: true }) pressedButton = null;
     }
 
     public void Dispose()

@@ -34,6 +34,9 @@ public sealed class InputState
 
     public Vector2 mousePosition => current.MousePosition;
 
+    /// <summary>Notches the mouse wheel turned this frame (positive: scrolling up).</summary>
+    public float mouseScrollDelta => Blocked ? 0f : current.MouseWheel;
+
     public bool GetMouseButton(int button) => !Blocked && button == 0 && current.MouseLeftDown;
 
     public bool GetMouseButtonDown(int button) => !Blocked && button == 0 && current.MouseLeftDown && !previous.MouseLeftDown;

@@ -20,6 +20,11 @@ public enum UiDrawKind
 {
     Image,
     Text,
+    /// <summary>A rectangle's outline, <see cref="UiDraw.Thickness"/> wide, inside its edges (a focus ring).</summary>
+    Outline,
+    /// <summary>What follows is drawn only inside the rectangle (nested clips intersect), up to the matching end.</summary>
+    ClipBegin,
+    ClipEnd,
 }
 
 public enum TextAlign
@@ -41,6 +46,7 @@ public struct UiDraw
     /// <summary>The text when it is not a string (a number's digits, see <see cref="UIText.SetNumber"/>).</summary>
     public ReadOnlyMemory<char> Chars;
     public float FontSize;
+    public float Thickness;
     public TextAlign Align;
 }
 

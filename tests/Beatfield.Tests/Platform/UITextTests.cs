@@ -15,14 +15,14 @@ public class UITextTests
         o.SetParent(canvas);
         var t = o.AddComponent<UIText>();
         t.SetNumber(1234567);
-        Assert.True(t.TryMakeDraw(out var draw));
+        var draw = Assert.Single(Draws(t));
         Assert.Null(draw.Text);
         Assert.Equal("1234567", new string(draw.Chars.Span));
         Assert.Equal("1234567", t.text);
         t.SetNumber(-5);
         Assert.Equal("-5", t.text);
         t.text = "";
-        Assert.False(t.TryMakeDraw(out _)); // an empty text draws nothing, whatever number was shown before
+        Assert.Empty(Draws(t)); // an empty text draws nothing, whatever number was shown before
         t.SetNumber(0);
         Assert.Equal("0", t.text);
 
@@ -30,8 +30,15 @@ public class UITextTests
         var copy = o.Clone("copy").GetComponent<UIText>()!;
         copy.SetNumber(99);
         Assert.Equal("0", t.text);
-        Assert.True(t.TryMakeDraw(out var original));
+        var original = Assert.Single(Draws(t));
         Assert.Equal("0", new string(original.Chars.Span));
         Assert.Equal("99", copy.text);
+    }
+
+    private static List<UiDraw> Draws(UIText t)
+    {
+        var draws = new List<UiDraw>();
+        t.AppendDraws(draws);
+        return draws;
     }
 }

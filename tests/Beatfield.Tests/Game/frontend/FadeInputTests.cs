@@ -69,8 +69,8 @@ public class FadeInputTests : IDisposable
         var player = play.Player!;
         Press(play, Beatfield.Platform.Key.Escape);
         Assert.True(player.isForcePause);
-        Assert.Same(play.Engine.Scenes.Find("Canvas_option/Button_Quit")?.GetComponent<UIButton>(), play.Engine.TopButtonAt(QuitButton));
-        Assert.Same(play.Engine.Scenes.Find("Canvas_option/Button_Retry")?.GetComponent<UIButton>(), play.Engine.TopButtonAt(RetryButton));
+        Assert.Same(play.Engine.Scenes.Find("Canvas_option/Button_Quit")?.GetComponent<UIButton>(), play.Engine.ControlAt(QuitButton));
+        Assert.Same(play.Engine.Scenes.Find("Canvas_option/Button_Retry")?.GetComponent<UIButton>(), play.Engine.ControlAt(RetryButton));
 
         Click(play, QuitButton);
         Assert.True(TransitionSystem.instance!.sceneFlg);
