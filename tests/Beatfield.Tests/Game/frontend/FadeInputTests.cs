@@ -98,4 +98,24 @@ public class FadeInputTests : IDisposable
         Assert.Equal(loadsBefore + 1, play.Engine.Scenes.LoadCount);
         Assert.False(play.Engine.Input.Blocked);
     }
+
+    [Fact]
+    public void APressHeldWhenTheFadeStartsNeverEndsAsAClick()
+    {
+        using var play = HeadlessPlay.Start(new PlayRequest { Song = "beep", ContentDirectory = content.ContentDirectory, DataDirectory = content.DataDirectory });
+        play.Host.Input = input;
+        Assert.True(play.Host.RunUntil(() => play.Player is { MyTime: > 1f }, 600));
+        Press(play, Beatfield.Platform.Key.Escape);
+        // the finger rests on Retry while Q quits; it lifts under the cover
+        input.State.MousePosition = RetryButton;
+        input.State.MouseLeftDown = true;
+        play.RunFrame();
+        Press(play, Beatfield.Platform.Key.Q);
+        Assert.True(TransitionSystem.instance!.sceneFlg);
+        input.State.MouseLeftDown = false;
+        Assert.True(play.Host.RunUntil(() => !TransitionSystem.instance.sceneFlg, 120));
+        Assert.Equal(SceneNames.MusicSelect3, play.Engine.Scenes.ActiveScene!.name);
+        play.Host.RunFrames(30);
+        Assert.Equal(SceneNames.MusicSelect3, play.Engine.Scenes.ActiveScene!.name);
+    }
 }
