@@ -7,4 +7,5 @@ public static class ResultPaths
     public const string Title = Canvas + "/Title";
     public const string Body = Canvas + "/Body";
     public const string Ok = Canvas + "/Button_OK";
+    public const string Controller = "Result";
 }
