@@ -9,8 +9,10 @@ public static class Program
         switch (what)
         {
             case "play":
-                PlaySpeedBench.Run(content, "intro", 2, autoplay: true);
-                PlaySpeedBench.Run(content, "intro", 2, autoplay: false);
+                PlaySpeedBench.Run(content, "skyline", 2, args.Length > 2 ? args[2] : null);
+                return 0;
+            case "warm":
+                PlaySpeedBench.Profile(content, "skyline", 2, args.Length > 2 ? int.Parse(args[2]) : 5);
                 return 0;
             case "textures":
                 TextureBench.Run();
@@ -23,7 +25,7 @@ public static class Program
                 NoteLoopBench.Run();
                 return 0;
             default:
-                Console.Error.WriteLine("usage: Beatfield.Bench [play [CONTENT_DIR] | alloc [CONTENT_DIR] | notes]");
+                Console.Error.WriteLine("usage: Beatfield.Bench [play [CONTENT_DIR [TOOLS_PROGRAM]] | alloc [CONTENT_DIR] | notes]");
                 return 2;
         }
     }

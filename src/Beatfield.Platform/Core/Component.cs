@@ -49,6 +49,8 @@ public abstract class Component
     internal bool Started { get; set; }
     internal bool Destroyed { get; set; }
     internal bool InUpdateList { get; set; }
+    internal bool HasUpdate { get; set; }
+    internal bool HasGui { get; set; }
 
     public bool isActiveAndEnabled => owner is not null && !Destroyed && enabledField && owner.activeInHierarchy;
 

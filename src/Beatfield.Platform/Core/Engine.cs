@@ -43,6 +43,7 @@ public sealed partial class Engine : IDisposable
     private readonly List<Canvas> canvases = new();
     private readonly List<SceneObject> destroyed = new();
     private readonly Dictionary<Type, Component> singletons = new();
+    private readonly Dictionary<Type, (bool update, bool gui)> frameCalls = new();
     private readonly FrameDrawList drawList = new();
     private readonly IInputSource inputSource;
     private readonly IRenderer renderer;
@@ -106,6 +107,7 @@ public sealed partial class Engine : IDisposable
 
     private readonly Camera fallbackCamera = new();
 
+    /// <summary>The last frame's draw list (empty when the renderer wants none).</summary>
     public FrameDrawList LastFrame => drawList;
 
     // ---- single instances ----
@@ -174,7 +176,7 @@ public sealed partial class Engine : IDisposable
         for (var i = 0; i < n; i++)
         {
             var c = updateSnapshot[i];
-            if (!c.isActiveAndEnabled) continue;
+            if (!c.HasUpdate || !c.isActiveAndEnabled) continue;
             try
             {
                 c.Update();
@@ -187,7 +189,7 @@ public sealed partial class Engine : IDisposable
         for (var i = 0; i < n; i++)
         {
             var c = updateSnapshot[i];
-            if (!c.isActiveAndEnabled) continue;
+            if (!c.HasGui || !c.isActiveAndEnabled) continue;
             try
             {
                 c.OnGUI();
@@ -209,7 +211,7 @@ public sealed partial class Engine : IDisposable
             if (!emitters[i].Destroyed) emitters[i].Simulate(dt);
 
         // 9. draw
-        BuildDrawList();
+        if (renderer.WantsDrawList) BuildDrawList();
         renderer.Render(drawList);
 
         // 10. removals
@@ -231,7 +233,10 @@ public sealed partial class Engine : IDisposable
                 continue;
             }
             c.Started = true;
-            InsertUpdating(c);
+            var calls = FrameCallsOf(c.GetType());
+            c.HasUpdate = calls.update;
+            c.HasGui = calls.gui;
+            if (calls.update || calls.gui) InsertUpdating(c);
             try
             {
                 c.Start();
@@ -259,6 +264,28 @@ public sealed partial class Engine : IDisposable
         }
         updating.Insert(i, c);
         c.InUpdateList = true;
+    }
+
+    // Only components whose type overrides Update or OnGUI take part in the per-frame walk: the rest
+    // (sprites, colliders, animators, texts...) are most of a scene and their calls do nothing.
+    private (bool update, bool gui) FrameCallsOf(Type type)
+    {
+        if (frameCalls.TryGetValue(type, out var calls)) return calls;
+        calls = (Overrides(type, nameof(Component.Update)), Overrides(type, nameof(Component.OnGUI)));
+        frameCalls[type] = calls;
+        return calls;
+    }
+
+    private static bool Overrides(Type type, string method)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+                                                     System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            var m = t.GetMethod(method, flags, Type.EmptyTypes);
+            if (m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
+        }
+        return false;
     }
 
     private int SnapshotUpdating()

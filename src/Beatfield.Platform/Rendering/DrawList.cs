@@ -60,6 +60,9 @@ public sealed class FrameDrawList
 /// <summary>Draws a frame. The window host's renderer draws textures; headless there is none.</summary>
 public interface IRenderer
 {
+    /// <summary>False when the frame's draw list is never read: the engine then does not build it.</summary>
+    bool WantsDrawList => true;
+
     void Render(FrameDrawList frame);
 }
 
@@ -69,7 +72,10 @@ public sealed class NullRenderer : IRenderer
 
     public FrameDrawList? LastFrame { get; private set; }
 
+    /// <summary>Keeps the frames' draw lists (built only then; nothing else reads them headless).</summary>
     public bool KeepLastFrame { get; set; }
+
+    public bool WantsDrawList => KeepLastFrame;
 
     public void Render(FrameDrawList frame)
     {
