@@ -36,7 +36,6 @@ public sealed partial class Engine : IDisposable
     private readonly List<Component> pendingStart = new();
     private readonly List<Component> updating = new();
     private Component[] updateSnapshot = new Component[64];
-    private readonly List<Animator> animators = new();
     private readonly List<ParticleEmitter> emitters = new();
     private readonly List<SpriteRenderer> sprites = new();
     private readonly List<UIElement> uiElements = new();
@@ -131,7 +130,6 @@ public sealed partial class Engine : IDisposable
         pendingStart.Add(c);
     }
 
-    internal void RegisterAnimator(Animator a) => animators.Add(a);
     internal void RegisterEmitter(ParticleEmitter e) => emitters.Add(e);
     internal void RegisterDrawable(SpriteRenderer s) => sprites.Add(s);
     internal void RegisterUi(UIElement e) => uiElements.Add(e);
@@ -206,7 +204,7 @@ public sealed partial class Engine : IDisposable
 
         // 8. animation and particles
         var dt = Time.deltaTime;
-        for (var i = 0; i < animators.Count; i++) animators[i].Advance(dt);
+        AdvanceAnimators(dt);
         for (var i = 0; i < emitters.Count; i++)
             if (!emitters[i].Destroyed) emitters[i].Simulate(dt);
 
@@ -308,7 +306,7 @@ public sealed partial class Engine : IDisposable
         destroyed.Clear();
         updating.RemoveAll(c => c.Destroyed);
         pendingStart.RemoveAll(c => c.Destroyed);
-        animators.RemoveAll(c => c.Destroyed);
+        ForgetDestroyedAnimators();
         emitters.RemoveAll(c => c.Destroyed);
         sprites.RemoveAll(c => c.Destroyed);
         uiElements.RemoveAll(c => c.Destroyed);

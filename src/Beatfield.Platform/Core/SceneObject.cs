@@ -27,13 +27,55 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; private set; }
 
+    private Vector3 localPositionField;
+    private float localRotationField;
+    private Vector3 localScaleField = Vector3.One;
+
+    /// <summary>A sleeping animator that animates this object: any write here that changes what it shows
+    /// wakes it, so that its next frame re-applies its pose as it would have awake.</summary>
+    internal Animator? Watcher;
+
     /// <summary>Position relative to the parent; z is depth: smaller depth is drawn in front.</summary>
-    public Vector3 localPosition;
+    public Vector3 localPosition
+    {
+        get => localPositionField;
+        set
+        {
+            if (Watcher is not null && !SameBits(localPositionField, value)) WakeWatcher();
+            localPositionField = value;
+        }
+    }
 
     /// <summary>Rotation about the view axis, degrees, counter-clockwise.</summary>
-    public float localRotation;
+    public float localRotation
+    {
+        get => localRotationField;
+        set
+        {
+            if (Watcher is not null && BitConverter.SingleToInt32Bits(localRotationField) != BitConverter.SingleToInt32Bits(value)) WakeWatcher();
+            localRotationField = value;
+        }
+    }
 
-    public Vector3 localScale = Vector3.One;
+    public Vector3 localScale
+    {
+        get => localScaleField;
+        set
+        {
+            if (Watcher is not null && !SameBits(localScaleField, value)) WakeWatcher();
+            localScaleField = value;
+        }
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    internal void WakeWatcher()
+    {
+        if (Watcher is { } w) Engine.Wake(w);
+    }
 
     public SceneObject? parent => parentField;
 
@@ -53,7 +95,12 @@ public sealed class SceneObject
         }
     }
 
-    public void SetActive(bool value) => activeSelfField = value;
+    public void SetActive(bool value)
+    {
+        if (activeSelfField == value) return;
+        activeSelfField = value;
+        Engine.ActivityChanged();
+    }
 
     // ---- hierarchy ----
 
@@ -72,6 +119,7 @@ public sealed class SceneObject
         if (parentField is not null) parentField.children.Remove(this);
         else Scene?.RemoveRoot(this);
         parentField = newParent;
+        Engine.ActivityChanged();
         if (newParent is not null)
         {
             newParent.children.Add(this);
@@ -140,6 +188,7 @@ public sealed class SceneObject
     {
         component.Attach(this);
         components.Add(component);
+        WakeWatcher();
         Engine.RegisterComponent(component);
         component.Awake();
         return component;
@@ -237,6 +286,9 @@ public sealed class SceneObject
     public void Destroy()
     {
         if (IsDestroyed) return;
+        WakeWatcher();
+        foreach (var c in components)
+            if (c is Animator { Asleep: true } or Animator { GoingToSleep: true }) Engine.Wake((Animator)c);
         IsDestroyed = true;
         foreach (var c in components) c.Destroyed = true;
         foreach (var c in children) c.Destroy();
@@ -283,9 +335,9 @@ public sealed class SceneObject
     {
         var copy = new SceneObject(Engine, name, scene)
         {
-            localPosition = localPosition,
-            localRotation = localRotation,
-            localScale = localScale,
+            localPositionField = localPositionField,
+            localRotationField = localRotationField,
+            localScaleField = localScaleField,
             activeSelfField = activeSelfField,
         };
         foreach (var c in components)

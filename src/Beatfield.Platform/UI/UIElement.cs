@@ -57,8 +57,20 @@ public abstract class UIElement : Component
 public sealed class UIText : UIElement, IColored
 {
     public string text { get; set; } = "";
+    private Color colorField = Color.White;
+
     public float fontSize { get; set; } = 28f;
-    public Color color { get; set; } = Color.White;
+
+    public Color color
+    {
+        get => colorField;
+        set
+        {
+            if (!colorField.SameBits(value)) Owner?.WakeWatcher();
+            colorField = value;
+        }
+    }
+
     public TextAlign alignment { get; set; } = TextAlign.Left;
 
     internal override bool TryMakeDraw(out UiDraw draw)
@@ -74,8 +86,28 @@ public sealed class UIText : UIElement, IColored
 /// <summary>A picture (or a flat colour when it has no texture).</summary>
 public sealed class UIImage : UIElement, IColored, IPictured
 {
-    public string? texture { get; set; }
-    public Color color { get; set; } = Color.White;
+    private string? textureField;
+    private Color colorField = Color.White;
+
+    public string? texture
+    {
+        get => textureField;
+        set
+        {
+            if (!string.Equals(textureField, value, StringComparison.Ordinal)) Owner?.WakeWatcher();
+            textureField = value;
+        }
+    }
+
+    public Color color
+    {
+        get => colorField;
+        set
+        {
+            if (!colorField.SameBits(value)) Owner?.WakeWatcher();
+            colorField = value;
+        }
+    }
 
     internal override bool TryMakeDraw(out UiDraw draw)
     {
