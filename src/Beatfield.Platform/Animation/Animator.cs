@@ -44,6 +44,7 @@ public sealed class Animator : Component
     private float speedField = 1f;
     private string? lastStateName;
     private AnimatorState? lastState;
+    private Engine? engineRef;
 
     internal sealed class Layer
     {
@@ -53,8 +54,12 @@ public sealed class Animator : Component
         public bool Dirty;
 
         // the pose last applied, and whether the last play asked for that same pose again
-        public AnimationClip? AppliedClip;
+        public AnimatorState? AppliedState;
+        public bool AppliedLooping;
         public float AppliedAt = float.NaN;
+
+        // the rate while asleep (nothing that changes it leaves the animator asleep)
+        public float SleepRate;
         public bool Stationary;
 
         // what the clip's tracks resolved to, by track
@@ -152,21 +157,27 @@ public sealed class Animator : Component
             if (ReferenceEquals(l.State, state)) return;
             normalizedTime = 0f;
         }
-        var samePose = ReferenceEquals(l.State, state) && ReferenceEquals(l.AppliedClip, state.clip) &&
-                       BitConverter.SingleToInt32Bits(ClipTime(state.clip, normalizedTime)) == BitConverter.SingleToInt32Bits(l.AppliedAt);
+        // touches the layer only: a parked pool plays a hundred of these every frame
+        var samePose = ReferenceEquals(l.State, state) && ReferenceEquals(l.AppliedState, state) &&
+                       BitConverter.SingleToInt32Bits(ClipTime(l.AppliedLooping, normalizedTime)) == BitConverter.SingleToInt32Bits(l.AppliedAt);
         if (Asleep)
         {
-            if (samePose && !SleptInactive && Engine.HoldAsleep(this))
+            if (samePose && Watching && !SleptInactive && engineRef!.HoldAsleep(this))
             {
                 // asleep it stays: the next frame only re-applies the pose it shows
                 l.Time = normalizedTime;
                 l.SetThisFrame = true;
                 l.Dirty = true;
                 l.Stationary = true;
-                Engine.SetExpiry(this, ExpiryAfterPlay());
+                var expires = layers.Length == 1 ? ExpiryAfterPlay(l) : ExpiryAfterPlay();
+                if (expires != ExpiresAt)
+                {
+                    if (ExpiringSlot >= 0 && expires != long.MaxValue) ExpiresAt = expires;
+                    else engineRef.SetExpiry(this, expires);
+                }
                 return;
             }
-            Engine.Wake(this);
+            engineRef!.Wake(this);
         }
         l.State = state;
         l.Time = normalizedTime;
@@ -255,6 +266,7 @@ public sealed class Animator : Component
         {
             if (l.State is null) continue;
             var rate = Rate(l);
+            l.SleepRate = rate;
             if (rate == 0f) continue;
             needsWatch = true;
             if (Held(l, rate)) continue;
@@ -269,21 +281,23 @@ public sealed class Animator : Component
     private long ExpiryAfterPlay()
     {
         var expires = long.MaxValue;
-        foreach (var l in layers)
-        {
-            if (l.State is null) continue;
-            var rate = Rate(l);
-            if (rate == 0f || Held(l, rate)) continue;
-            // a layer set for the next pass stands still in it, then moves on
-            expires = Math.Min(expires, SyncedPass + (l.SetThisFrame ? 2 : 1));
-        }
+        foreach (var l in layers) expires = Math.Min(expires, ExpiryAfterPlay(l));
         return expires;
+    }
+
+    private long ExpiryAfterPlay(Layer l)
+    {
+        if (l.State is null) return long.MaxValue;
+        var rate = l.SleepRate;
+        if (rate == 0f || Held(l, rate)) return long.MaxValue;
+        // a layer set for the next pass stands still in it, then moves on
+        return SyncedPass + (l.SetThisFrame ? 2 : 1);
     }
 
     // a clip that does not loop holds an end while its time moves away from the clip
     private static bool Held(Layer l, float rate) =>
-        !l.State!.clip.isLooping && ((l.Time >= 1f && rate > 0f) || (l.Time <= 0f && rate < 0f)) &&
-        ReferenceEquals(l.AppliedClip, l.State.clip) && BitConverter.SingleToInt32Bits(l.AppliedAt) == BitConverter.SingleToInt32Bits(ClipTime(l.State.clip, l.Time));
+        ReferenceEquals(l.AppliedState, l.State) && !l.AppliedLooping && ((l.Time >= 1f && rate > 0f) || (l.Time <= 0f && rate < 0f)) &&
+        BitConverter.SingleToInt32Bits(l.AppliedAt) == BitConverter.SingleToInt32Bits(ClipTime(false, l.Time));
 
     private bool WatchableTargets()
     {
@@ -332,15 +346,14 @@ public sealed class Animator : Component
         var clip = l.State!.clip;
         var t = ClipTime(clip, l.Time);
         clip.Apply(this, l, t);
-        l.AppliedClip = clip;
+        l.AppliedState = l.State;
+        l.AppliedLooping = clip.isLooping;
         l.AppliedAt = t;
     }
 
-    private static float ClipTime(AnimationClip clip, float t)
-    {
-        if (clip.isLooping) return t - MathF.Floor(t);
-        return Math.Clamp(t, 0f, 1f);
-    }
+    private static float ClipTime(AnimationClip clip, float t) => ClipTime(clip.isLooping, t);
+
+    private static float ClipTime(bool looping, float t) => looping ? t - MathF.Floor(t) : Math.Clamp(t, 0f, 1f);
 
     /// <summary>The targets of a layer's clip, resolved once per clip and again only when one is gone.</summary>
     internal SceneObject?[] TargetsFor(Layer l, AnimationClip clip)
@@ -370,12 +383,16 @@ public sealed class Animator : Component
 
     private void WakeIfAsleep()
     {
-        if (Asleep || GoingToSleep) Engine.Wake(this);
+        if (Asleep || GoingToSleep) engineRef!.Wake(this);
     }
 
     internal override void OnEnabledChanged() => WakeIfAsleep();
 
-    protected internal override void Awake() => Engine.RegisterAnimator(this);
+    protected internal override void Awake()
+    {
+        engineRef = Engine;
+        engineRef.RegisterAnimator(this);
+    }
 
     protected internal override Component CloneFor(SceneObject target)
     {

@@ -133,8 +133,8 @@ public sealed partial class Engine
     /// <summary>A sleeper played at the pose it shows: it may stay asleep outside the pass (after catching up).</summary>
     internal bool HoldAsleep(Animator a)
     {
-        if (animatorCursor >= 0 || !a.Watching) return false;
-        a.CatchUp(timeline, timeline.Pass);
+        if (animatorCursor >= 0) return false;
+        if (a.SyncedPass < timeline.Pass) a.CatchUp(timeline, timeline.Pass);
         return true;
     }
 
