@@ -68,27 +68,35 @@ public static class PlaySpeedBench
         var data = TempDir();
         using (var play = HeadlessPlay.Start(Request(contentDir, song, difficulty, autoplay, data)))
         {
-            // warm up well into the play: emitters grow their particle buffers to the song's peak once
+            // warm up well into the play: emitters and voice pools grow to the song's peaks once
             while (play.Player is not { MyTime: > 30f } && play.Engine.Time.frameCount < 100_000) play.RunFrame();
-            const int frames = 600;
+            const int frames = 400;
             var host = play.Host;
-            var perFrame = new List<double>();
-            long bytes = 0;
-            var total = 0;
+            var perFrame = new List<double>(Runs);
+            long bytes = 0, largest = 0;
+            int total = 0, allocating = 0;
             for (var round = 0; round < Runs; round++)
             {
-                // the host alone: no lookups of the bench's own between the frames
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                var sw = Stopwatch.StartNew();
+                // the host alone, and nothing of the bench's own inside the timed loop that allocates
+                var start = Stopwatch.GetTimestamp();
                 for (var i = 0; i < frames; i++) host.RunFrame();
-                sw.Stop();
-                bytes += GC.GetAllocatedBytesForCurrentThread() - before;
-                total += frames;
-                perFrame.Add(sw.Elapsed.TotalMilliseconds * 1000 / frames);
+                perFrame.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1000 / frames);
+            }
+            // the same frames' bytes, counted one frame at a time (the counter is exact, not sampled)
+            for (var i = 0; i < frames * Runs; i++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                host.RunFrame();
+                var b = GC.GetAllocatedBytesForCurrentThread() - before;
+                bytes += b;
+                total++;
+                if (b == 0) continue;
+                allocating++;
+                largest = Math.Max(largest, b);
             }
             var us = Median(perFrame);
-            Console.WriteLine($"  steady frames, autoplay={autoplay}: {us:0.0} us/frame = {1e6 / 60 / us:0}x real time; " +
-                              $"{bytes / (double)total:0.###} bytes allocated per frame ({bytes} bytes in {total} frames)");
+            Console.WriteLine($"  steady frames, autoplay={autoplay}: {us:0.0} us/frame = {1e6 / 60 / us:0}x real time, {host.Engine.SleepingAnimators} animators asleep; " +
+                              $"{bytes / (double)total:0.###} bytes allocated per frame ({bytes} bytes in {total} frames; {allocating} frames allocated, at most {largest} bytes)");
         }
         Delete(data);
     }

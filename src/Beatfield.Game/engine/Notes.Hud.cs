@@ -62,27 +62,13 @@ public sealed partial class Notes
         SetText("Canvas_UI/Difficulty_lv", hudLevel!);
         if (scenes.Find("Canvas_UI/ResumeButton")?.GetComponent<UIImage>() is { } pauseImage)
             pauseImage.texture = player.isForcePause ? AssetNames.PauseButtonPaused : AssetNames.PauseButtonPlaying;
-        var score = user.getNowScore();
-        if (score != shownScore || shownScoreText is null)
-        {
-            shownScore = score;
-            shownScoreText = score.ToString(CultureInfo.InvariantCulture);
-        }
-        SetText("Canvas_UI/Score_num", shownScoreText);
-        if (combo != shownCombo || shownComboText is null)
-        {
-            shownCombo = combo;
-            shownComboText = combo == 0 ? "" : combo.ToString(CultureInfo.InvariantCulture);
-        }
-        SetText("Canvas_UI/Combo", shownComboText);
+        // numbers, not strings: the text is made only where it is drawn
+        if (scenes.Find("Canvas_UI/Score_num")?.GetComponent<UIText>() is { } scoreText) scoreText.SetNumber(user.getNowScore());
+        if (scenes.Find("Canvas_UI/Combo")?.GetComponent<UIText>() is { } comboText) comboText.SetNumber(combo, blankWhenZero: true);
     }
 
     private string? hudTitle;
     private string? hudLevel;
-    private int shownScore;
-    private string? shownScoreText;
-    private uint shownCombo;
-    private string? shownComboText;
 
     private void SetText(string path, string text)
     {

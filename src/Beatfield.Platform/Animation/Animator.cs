@@ -99,6 +99,14 @@ public sealed class Animator : Component
     {
         states[state.name] = state;
         lastStateName = null;
+        // room for the clip's targets now, not at its first play in the middle of a song
+        var tracks = state.clip.TrackList;
+        var paths = 0;
+        foreach (var t in tracks)
+            if (t.Path.Length > 0) paths++;
+        if (paths > 0) resolved.EnsureCapacity(resolved.Count + paths);
+        foreach (var l in layers)
+            if (l.Targets.Length < tracks.Count) l.Targets = new SceneObject?[tracks.Count];
         return this;
     }
 
@@ -117,8 +125,15 @@ public sealed class Animator : Component
         WakeIfAsleep();
         var old = layers;
         layers = new Layer[count];
-        for (var i = 0; i < count; i++) layers[i] = i < old.Length ? old[i] : new Layer();
+        for (var i = 0; i < count; i++) layers[i] = i < old.Length ? old[i] : new Layer { Targets = new SceneObject?[MostTracks()] };
         return this;
+    }
+
+    private int MostTracks()
+    {
+        var most = 0;
+        foreach (var st in states.Values) most = Math.Max(most, st.clip.TrackList.Count);
+        return most;
     }
 
     public bool HasState(string name) => states.ContainsKey(name);

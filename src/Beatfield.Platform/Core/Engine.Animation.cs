@@ -5,11 +5,12 @@ namespace Beatfield.Platform;
 // those sleep (see Animator): the pass visits only the awake ones, in the same order as ever.
 public sealed partial class Engine
 {
-    private readonly List<Animator> animators = new(); // awake, by creation
-    private readonly List<Animator> mergeBuffer = new();
-    private readonly List<Animator> woken = new();     // woken between passes, joining at the next
-    private readonly List<Animator> sleepers = new();
-    private readonly List<Animator> expiring = new();  // sleepers that must be awake at a given pass
+    // sized for a play's pools up front, so that no pass grows them
+    private readonly List<Animator> animators = new(1024); // awake, by creation
+    private readonly List<Animator> mergeBuffer = new(1024);
+    private readonly List<Animator> woken = new(256);      // woken between passes, joining at the next
+    private readonly List<Animator> sleepers = new(1024);
+    private readonly List<Animator> expiring = new(1024);  // sleepers that must be awake at a given pass
     private readonly AnimationTimeline timeline = new();
     private long animatorCounter;
     private int sleeperCursor;

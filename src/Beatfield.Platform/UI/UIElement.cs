@@ -56,8 +56,42 @@ public abstract class UIElement : Component
 /// <summary>A line of text.</summary>
 public sealed class UIText : UIElement, IColored
 {
-    public string text { get; set; } = "";
     private Color colorField = Color.White;
+    private string textField = "";
+    private long number;
+    private bool numberShown;
+    private bool numberPending;
+    private bool blankZero;
+
+    public string text
+    {
+        get
+        {
+            if (numberPending)
+            {
+                textField = number == 0 && blankZero ? "" : number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                numberPending = false;
+            }
+            return textField;
+        }
+        set
+        {
+            textField = value;
+            numberShown = false;
+            numberPending = false;
+        }
+    }
+
+    /// <summary>Shows a whole number (nothing for 0 when <paramref name="blankWhenZero"/>). Its text is made only
+    /// when something reads it: a score that changes with every hit costs no string where nothing draws it.</summary>
+    public void SetNumber(long value, bool blankWhenZero = false)
+    {
+        if (numberShown && number == value && blankZero == blankWhenZero) return;
+        number = value;
+        blankZero = blankWhenZero;
+        numberShown = true;
+        numberPending = true;
+    }
 
     public float fontSize { get; set; } = 28f;
 
