@@ -3,23 +3,25 @@ using Beatfield.Game.engine;
 
 namespace Beatfield.Tools;
 
-/// <summary>What a chart must satisfy for the play to behave as authored: a declared note count equal
-/// to the judged notes, a positive tempo, events in order, every time matching its tick, groups in order,
-/// slide points marked, and no note in the first four beats (whose windows would wrap around).</summary>
+/// <summary>What a chart must satisfy for the play to behave as authored: a declared note count that
+/// makes the play's combo equal the judged notes, a positive tempo, events in order, every time matching
+/// its tick, groups in order, slide points marked, an offset within the song, and no note in the first
+/// four beats (whose windows would wrap around).</summary>
 public static class ChartCheck
 {
     public const uint FirstTick = 1920;
 
-    public static List<string> Problems(uSequence seq)
+    /// <param name="songMs">The length of the chart's song when known: an offset beyond it moves every
+    /// note out of the song.</param>
+    public static List<string> Problems(uSequence seq, double? songMs = null)
     {
         var problems = new List<string>();
         void Add(string where, string what) => problems.Add(where + ": " + what);
 
-        uint judged = 0;
-        foreach (var n in seq.noteinfo)
-            if (n.type == (uint)uSequence.NOTE_TYPE.LONG || (n.ex == 0 && n.type is (uint)uSequence.NOTE_TYPE.TAP or (uint)uSequence.NOTE_TYPE.FLICK or (uint)uSequence.NOTE_TYPE.LONGFLICK))
-                judged++;
-        if (seq.defaultinfo.notes != judged) Add("defaultinfo.notes", $"{seq.defaultinfo.notes} declared but {judged} notes are judged");
+        var needed = JudgedNotes.DeclaredNeeded(seq);
+        if (seq.defaultinfo.notes != needed) Add("defaultinfo.notes", DeclaredProblem(seq, needed));
+        if (songMs is { } length && Math.Abs((double)seq.defaultinfo.offset) > length)
+            Add("defaultinfo.offset", $"{seq.defaultinfo.offset} ms moves every note by more than the song's length of {Math.Round(length)} ms");
         if (!(seq.defaultinfo.bpm > 0)) Add("defaultinfo.bpm", $"{F(seq.defaultinfo.bpm)}: the tempo at tick 0 must be positive");
 
         for (var i = 0; i < seq.eventinfo.Count; i++)
@@ -70,6 +72,14 @@ public static class ChartCheck
             }
         }
         return problems;
+    }
+
+    private static string DeclaredProblem(uSequence seq, uint needed)
+    {
+        var judged = JudgedNotes.Judged(seq);
+        var taps = needed - judged;
+        var why = taps == 0 ? $"{judged} notes are judged" : $"{judged} notes are judged and the play subtracts {taps} out-of-play taps from the count";
+        return $"{seq.defaultinfo.notes} declared but {needed} needed: {why}";
     }
 
     private static uSequence.NoteInfo? Next(List<uSequence.NoteInfo> notes, int i)

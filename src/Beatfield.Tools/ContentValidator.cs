@@ -13,9 +13,12 @@ public static class ContentValidator
 {
     private static readonly string[] SoundExtensions = { ".ogg", ".wav" };
 
-    public static List<string> Validate(string contentDir)
+    /// <param name="warnings">Receives what is legal but likely a mistake (the game plays on with it).</param>
+    public static List<string> Validate(string contentDir, List<string>? warnings = null)
     {
         var problems = new List<string>();
+        warnings ??= new List<string>();
+        var cipher = ToolCipher.Create();
         var assets = new AssetStore(contentDir);
         var root = assets.AssetDirectory;
         string Rel(string path) => Path.GetRelativePath(root, path).Replace('\\', '/');
@@ -23,7 +26,7 @@ public static class ContentValidator
         T? Read<T>(string relative, Func<System.Text.Json.Nodes.JsonNode?, T> bind) where T : class
         {
             var log = new CollectingLog();
-            var outcome = ContentListReader.Read(root + relative, log, bind, () => null!);
+            var outcome = ContentListReader.Read(root + relative, log, bind, () => null!, cipher);
             if (outcome.Error is not null) problems.Add($"{relative.TrimStart('/')}: {outcome.Error}");
             return outcome.Error is null ? outcome.List : null;
         }
@@ -31,21 +34,25 @@ public static class ContentValidator
         var music = Read(MusicInfoSystem.ListPath, uMusicInfo.Bind) ?? new uMusicInfo();
         var missions = Read(MissionSystem.ListPath, uMission.Bind) ?? new uMission();
         var texts = Read(PopupTextSystem.ListPath, uPopupText.Bind) ?? new uPopupText();
-        var codes = new HashSet<string>(music.MusicInfoList.Select(m => m.MCode), StringComparer.Ordinal);
+        var codes = new HashSet<string>(music.MusicInfoList.Select(m => m.MCode).Where(SongCode.IsValid), StringComparer.Ordinal);
 
         const string musicFile = "Music/Enc_MusicList.json";
         for (var i = 0; i < music.MusicInfoList.Count; i++)
         {
             var m = music.MusicInfoList[i];
             var at = $"{musicFile}: MusicInfoList[{i}]";
-            if (m.MCode.Length == 0) { problems.Add($"{at}.MCode is empty"); continue; }
+            if (!SongCode.IsValid(m.MCode))
+            {
+                problems.Add($"{at}.MCode \"{SongCode.Show(m.MCode)}\" is not a song code ({SongCode.Rule}): the game leaves the entry out");
+                continue;
+            }
             if (music.MusicInfoList.FindIndex(x => x.MCode == m.MCode) != i) problems.Add($"{at}.MCode \"{m.MCode}\" is listed twice");
             if (assets.FindFile(AssetNames.SongAudio(m.MCode), SoundExtensions) is null) problems.Add($"{at}: no audio {AssetNames.SongAudio(m.MCode)}.ogg or .wav");
             if (assets.FindFile(AssetNames.SongPreview(m.MCode), SoundExtensions) is null) problems.Add($"{at}: no preview {AssetNames.SongPreview(m.MCode)}.ogg or .wav");
             foreach (var picture in AssetNames.SongPictures(m.MCode))
                 if (!assets.PictureExists(picture)) problems.Add($"{at}: no picture {picture}.png");
             for (var d = 0; d < 3; d++)
-                if (!File.Exists(Path.Combine(root, "Music", m.MCode, $"Enc_{m.MCode}_{d}.seq")))
+                if (assets.Resolve($"Music/{m.MCode}/Enc_{m.MCode}_{d}.seq") is not { } chart || !File.Exists(chart))
                     problems.Add($"{at}: no chart Music/{m.MCode}/Enc_{m.MCode}_{d}.seq");
             if (!(m.IngameVolume > 0) || !(m.PreviewVolume > 0)) problems.Add($"{at}: IngameVolume and PreviewVolume must be positive percentages");
         }
@@ -55,6 +62,8 @@ public static class ContentValidator
         {
             var m = missions.MissionList[i];
             var at = $"{missionFile}: MissionList[{i}] (mission {m.MissionId})";
+            var first = missions.MissionList.FindIndex(x => x.MissionId == m.MissionId);
+            if (first != i) warnings.Add($"{at}: the id is listed twice; the game judges only MissionList[{first}]");
             if (m.Mcode != "-" && !codes.Contains(m.Mcode)) problems.Add($"{at}.Mcode \"{m.Mcode}\" is not in the music list");
             if (m.Type is not (MissionSystem.TYPE_CLEAR or MissionSystem.TYPE_COUNT)) problems.Add($"{at}.Type \"{m.Type}\" is neither CLEAR nor COUNT");
             if (m.Difficulty is < -1 or > 2) problems.Add($"{at}.Difficulty {m.Difficulty} is not -1, 0, 1 or 2");
@@ -91,7 +100,7 @@ public static class ContentValidator
         {
             foreach (var chart in Directory.EnumerateFiles(musicDir, "*.seq", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
             {
-                var read = DataFile.Read(chart, new CollectingLog(), ContentListReader.QuietDecrypt);
+                var read = DataFile.Read(chart, new CollectingLog(), text => ContentListReader.QuietDecrypt(cipher, text));
                 if (read.Document is not System.Text.Json.Nodes.JsonObject doc)
                 {
                     problems.Add($"{Rel(chart)}: {read.Error ?? "the document is not a JSON object"}");
@@ -107,10 +116,25 @@ public static class ContentValidator
                     problems.Add($"{Rel(chart)}: {e.Message}");
                     continue;
                 }
-                foreach (var p in ChartCheck.Problems(seq)) problems.Add($"{Rel(chart)}: {p}");
+                foreach (var p in ChartCheck.Problems(seq, SongMs(assets, chart))) problems.Add($"{Rel(chart)}: {p}");
             }
         }
         return problems;
+    }
+
+    /// <summary>The length in ms of the song a chart file belongs to (Music/CODE/...), when it can be read.</summary>
+    private static double? SongMs(AssetStore assets, string chartPath)
+    {
+        var code = Path.GetFileName(Path.GetDirectoryName(chartPath));
+        if (!SongCode.IsValid(code) || assets.FindFile(AssetNames.SongAudio(code!), SoundExtensions) is not { } audio) return null;
+        try
+        {
+            return AudioFileInfo.ReadLength(File.ReadAllBytes(audio)) * 1000.0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     /// <summary>The notice text group of a mission id: ids beginning with 1 have their own text, others

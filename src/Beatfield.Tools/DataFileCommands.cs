@@ -10,7 +10,7 @@ public static class DataFileCommands
 {
     private static readonly JsonSerializerOptions Pretty = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    private static DataCipher Cipher() => new(EncDec.Settings);
+    private static DataCipher Cipher() => ToolCipher.Create();
 
     public static int Validate(string[] args, TextWriter output, TextWriter error)
     {
@@ -19,7 +19,9 @@ public static class DataFileCommands
         if (cl.Positional.Count > 1) throw new UsageException("validate takes at most one folder");
         var dir = cl.Positional.Count == 1 ? cl.Positional[0] : ContentLocator.Find();
         if (!Directory.Exists(dir)) throw new UsageException($"content folder {dir} does not exist");
-        var problems = ContentValidator.Validate(dir);
+        var warnings = new List<string>();
+        var problems = ContentValidator.Validate(dir, warnings);
+        foreach (var w in warnings) output.WriteLine("warning: " + w);
         foreach (var p in problems) output.WriteLine(p);
         if (problems.Count == 0)
         {

@@ -66,6 +66,7 @@ public static class PlayCommand
             Input = input,
             RethrowErrors = false,
             LocalStart = DateTime.Now,
+            Cipher = ToolCipher.Settings,
         });
         var outcome = play.RunToEnd();
         if (outcome.Failure is not null)
@@ -148,8 +149,9 @@ public static class PlayCommand
                 if (finger < 0 || finger >= 100 || finger != Math.Floor(finger)) throw new FormatException("\"finger\" must be a whole number from 0 to 99");
                 events.Add(new ChartFingerEvent(Number(o, "t"), (int)finger, action, (float)Number(o, "x"), (float)Number(o, "y")));
             }
-            catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException)
+            catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or ArgumentException)
             {
+                // ArgumentException: a member given twice
                 throw new UsageException($"input file {path}, line {i + 1}: {e.Message}");
             }
         }

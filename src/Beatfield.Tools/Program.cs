@@ -17,7 +17,6 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        Beatfield.Game.services.EncDec.Settings = Beatfield.Game.services.CipherSettings.FromEnvironment();
         try
         {
             return Dispatch(args);

@@ -41,7 +41,8 @@ public static class SaveCommand
     private static int Show(string dataDir, TextWriter output, TextWriter error, bool print)
     {
         var file = Path.Combine(dataDir, "preferences.json");
-        var key = EncDec.EncryptString(SaveStore.KeyText);
+        var cipher = ToolCipher.Create();
+        var key = cipher.Encrypt(SaveStore.KeyText);
         string? stored = null;
         string? damage = null;
         if (File.Exists(file))
@@ -63,23 +64,23 @@ public static class SaveCommand
             return 0;
         }
         string? why = null;
-        if (damage is null && SaveStore.TryDecode(stored!, out _, out why))
+        if (damage is null && SaveStore.TryDecode(stored!, out _, out why, cipher))
         {
-            if (print) output.WriteLine(JsonNode.Parse(SaveStore.TryDecrypt(stored!)!)!.ToJsonString(Pretty));
+            if (print) output.WriteLine(JsonNode.Parse(SaveStore.TryDecrypt(stored!, cipher)!)!.ToJsonString(Pretty));
             else output.WriteLine($"ok: the save record in {dataDir} reads whole");
             return 0;
         }
         damage ??= why;
-        var backup = Enumerable.Range(1, SaveStore.BackupCount).FirstOrDefault(n => GoodBackup(SaveStore.BackupPathIn(dataDir, n)));
+        var backup = Enumerable.Range(1, SaveStore.BackupCount).FirstOrDefault(n => GoodBackup(SaveStore.BackupPathIn(dataDir, n), cipher));
         error.WriteLine($"damaged: {damage}" + (backup > 0 ? $" (backup {backup} is good; the game will load it)" : " (no good backup)"));
         return 1;
     }
 
-    private static bool GoodBackup(string path)
+    private static bool GoodBackup(string path, DataCipher cipher)
     {
         try
         {
-            return File.Exists(path) && SaveStore.TryDecode(File.ReadAllText(path), out _, out _);
+            return File.Exists(path) && SaveStore.TryDecode(File.ReadAllText(path), out _, out _, cipher);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -32,6 +32,7 @@ public static class SaveStress
     public static HeadlessHost Boot(string dataDir)
     {
         var host = new HeadlessHost(Path.Combine(dataDir, "no-content"), dataDir, rethrowErrors: false);
+        EncDec.Configure(host.Engine, ToolCipher.Settings);
         host.Engine.Scenes.Register("boot", s =>
         {
             s.CreateObject("EncDec").AddComponent<EncDec>();

@@ -21,7 +21,7 @@ public sealed class GameWiring
 
     public static GameWiring Start(Engine engine, DesktopOptions options)
     {
-        EncDec.Settings = CipherSettings.FromEnvironment();
+        EncDec.Configure(engine, CipherSettings.FromEnvironment());
         GameSetup.Install(engine, ToGameOptions(options));
         return new GameWiring(options.Song is not null);
     }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Beatfield.Platform;
 
 namespace Beatfield.Game.engine;
@@ -13,8 +12,18 @@ public static class MultiPlatformTouchUtils
     public const int KeyFingerZ = 2;
     public const int KeyFingerX = 3;
 
-    public static Vector3 TouchPosition;
-    public static Vector3 PreviousPosition;
+    /// <summary>The last position read (this engine's own: games on other threads have theirs).</summary>
+    public static Vector3 TouchPosition
+    {
+        get => State.TouchPosition;
+        set => State.TouchPosition = value;
+    }
+
+    public static Vector3 PreviousPosition
+    {
+        get => State.PreviousPosition;
+        set => State.PreviousPosition = value;
+    }
 
     private struct Finger
     {
@@ -24,9 +33,11 @@ public static class MultiPlatformTouchUtils
         public Vector2 Delta;
     }
 
-    /// <summary>This frame's fingers of one engine, worked out once per frame.</summary>
+    /// <summary>One engine's fingers of this frame, worked out once per frame, and its two kept positions.</summary>
     private sealed class Frame
     {
+        public Vector3 TouchPosition;
+        public Vector3 PreviousPosition;
         public long Number = -1;
         public int Count;
         public Finger[] Fingers = new Finger[16];
@@ -34,13 +45,13 @@ public static class MultiPlatformTouchUtils
         public bool SeenMouse;
     }
 
-    private static readonly ConditionalWeakTable<InputState, Frame> Frames = new();
+    private static Frame State => Engine.Current.StateOf<Frame>();
 
     private static Frame Current()
     {
         var engine = Engine.Current;
         var input = engine.Input;
-        var f = Frames.GetOrCreateValue(input);
+        var f = engine.StateOf<Frame>();
         if (f.Number == engine.Time.frameCount) return f;
         f.Number = engine.Time.frameCount;
         f.Count = 0;
@@ -98,9 +109,9 @@ public static class MultiPlatformTouchUtils
         var f = Current();
         if (i < 0 || i >= f.Count) return Vector3.Zero;
         var s = f.Fingers[i].Screen;
-        TouchPosition = new Vector3(s.X, s.Y, 0);
-        if (f.Fingers[i].Id == MouseFinger) PreviousPosition = TouchPosition;
-        return TouchPosition;
+        f.TouchPosition = new Vector3(s.X, s.Y, 0);
+        if (f.Fingers[i].Id == MouseFinger) f.PreviousPosition = f.TouchPosition;
+        return f.TouchPosition;
     }
 
     public static Vector3 GetDeltaPosition(int i)
@@ -108,8 +119,8 @@ public static class MultiPlatformTouchUtils
         var f = Current();
         if (i < 0 || i >= f.Count) return Vector3.Zero;
         var d = f.Fingers[i].Delta;
-        PreviousPosition = new Vector3(d.X, d.Y, 0);
-        return PreviousPosition;
+        f.PreviousPosition = new Vector3(d.X, d.Y, 0);
+        return f.PreviousPosition;
     }
 
     public static Vector3 GetTouchWorldPosition(Camera camera, int i)

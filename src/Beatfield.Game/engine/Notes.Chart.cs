@@ -43,10 +43,7 @@ public sealed partial class Notes
     public void setupNotes()
     {
         if (seq is null) return;
-        uint outOfPlay = 0;
-        foreach (var n in seq.noteinfo)
-            if (n.ex != 0 && n.type == (uint)uSequence.NOTE_TYPE.TAP) outOfPlay++;
-        maxCombo = unchecked((int)(seq.defaultinfo.notes - outOfPlay));
+        maxCombo = JudgedNotes.MaxCombo(seq);
         createNoteId();
     }
 }

@@ -32,7 +32,13 @@ public sealed partial class Notes
             Judge.JUDGE_SLOW => JudgeSlowEffect,
             _ => JudgeFailEffect,
         };
-        label?.Emit(judgeParam, 1);
+        if (label is null)
+        {
+            Engine.Log.Error($"no label emitter for {j} in the play scene");
+            return;
+        }
+        HurryLabels();
+        label.Emit(judgeParam, 1);
         if (j == Judge.JUDGE_NOTOUCH) return;
 
         callTapSE();
@@ -48,7 +54,11 @@ public sealed partial class Notes
         };
         if (flick)
         {
-            if (flickEffect is null) return;
+            if (flickEffect is null)
+            {
+                Engine.Log.Error("no flick burst emitter in the play scene");
+                return;
+            }
             var rot = flickEffect.shapeRotation;
             flickEffect.shapeRotation = rot with { X = note.fli - 90f };
             effectParam.applyShapeToPosition = true;
@@ -56,7 +66,11 @@ public sealed partial class Notes
             flickEffect.Emit(effectParam, burst);
             return;
         }
-        if (tapEffect is null) return;
+        if (tapEffect is null)
+        {
+            Engine.Log.Error("no tap burst emitter in the play scene");
+            return;
+        }
         for (var i = 0; i < burst; i++)
         {
             effectParam.ResetVelocity();
@@ -65,6 +79,20 @@ public sealed partial class Notes
             tapEffect.Emit(effectParam, 1);
         }
     }
+
+    /// <summary>Labels of earlier frames make way for the new one: a stream of hits shows one word at a
+    /// time instead of a stack of them over the next notes. Labels of this frame (notes hit together) stay.</summary>
+    private void HurryLabels()
+    {
+        JudgeJustPerfectEffect?.Hurry(LabelMakeWaySeconds);
+        JudgeGreatEffect?.Hurry(LabelMakeWaySeconds);
+        JudgeGoodEffect?.Hurry(LabelMakeWaySeconds);
+        JudgeFastEffect?.Hurry(LabelMakeWaySeconds);
+        JudgeSlowEffect?.Hurry(LabelMakeWaySeconds);
+        JudgeFailEffect?.Hurry(LabelMakeWaySeconds);
+    }
+
+    private const float LabelMakeWaySeconds = 0.07f;
 
     public void fullcomboEffect()
     {

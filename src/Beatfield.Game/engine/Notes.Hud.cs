@@ -8,10 +8,8 @@ namespace Beatfield.Game.engine;
 // The HUD: title, difficulty, score, combo, the pause button and the pause menu's visibility.
 public sealed partial class Notes
 {
-    /// <summary>Seconds after a game over before the play is left (the background's game-over animation).</summary>
-    public float GameOverExitDelay = 2f;
-
-    private double gameOverSince = -1;
+    private Background? background;
+    private bool missingBackgroundLogged;
 
     public void updateUI()
     {
@@ -34,8 +32,15 @@ public sealed partial class Notes
                 option.enabled = false;
                 option.raycastEnabled = false;
             }
-            if (gameOverSince < 0) gameOverSince = Engine.Time.time;
-            if (Engine.Time.time - gameOverSince >= GameOverExitDelay && !player.GameOverQuitCalled) player.gameOverQuit();
+            // the play is left once the game-over overlay has played out
+            background ??= scenes.FindByName(Background.ObjectName)?.GetComponent<Background>();
+            if (background is null)
+            {
+                if (!missingBackgroundLogged) Engine.Log.Error($"no \"{Background.ObjectName}\" in the play scene: the lost play cannot time its exit");
+                missingBackgroundLogged = true;
+                return;
+            }
+            if (background.getGameOverAnimRate() >= 1f && !player.GameOverQuitCalled) player.gameOverQuit();
             return;
         }
 

@@ -99,25 +99,20 @@ public sealed partial class Notes
             entriesBefore[i] = index;
             if (n.gPa == 0) headOfGroup.TryAdd(n.gId, index);
             var same = groupOfTick.TryGetValue(n.tg, out var g) ? g : 0;
+            if (JudgedNotes.IsOutOfPlay(n))
+            {
+                registryOfNote[i] = -1;
+                continue;
+            }
             uint type, id;
             switch ((uSequence.NOTE_TYPE)n.type)
             {
                 case uSequence.NOTE_TYPE.TAP:
-                    if (n.ex != 0)
-                    {
-                        registryOfNote[i] = -1;
-                        continue;
-                    }
                     type = 0;
                     id = NextSlot(ref tapSlot, MAX_NOTE_TAP_OBJECTS);
                     break;
                 case uSequence.NOTE_TYPE.FLICK:
                 case uSequence.NOTE_TYPE.LONGFLICK:
-                    if (n.ex != 0)
-                    {
-                        registryOfNote[i] = -1;
-                        continue;
-                    }
                     type = n.type;
                     id = NextSlot(ref flickSlot, MAX_NOTE_FLICK_OBJECTS);
                     break;

@@ -19,6 +19,10 @@ public sealed partial class Notes
         var takesNewTouch = note.type == (uint)uSequence.NOTE_TYPE.TAP || (note.type == (uint)uSequence.NOTE_TYPE.LONG && note.gPa == 0);
         var isFlick = note.type is (uint)uSequence.NOTE_TYPE.FLICK or (uint)uSequence.NOTE_TYPE.LONGFLICK;
         var isLaterPoint = note.type == (uint)uSequence.NOTE_TYPE.LONG && note.gPa != 0;
+        // a long note's later point is no longer placed once its time has passed (its moving part is
+        // drawn instead), yet a finger on it counts until its miss point at any frame rate: its area is
+        // also tested where the point lies
+        var atPointToo = isLaterPoint && note.ex == 0;
         // the note's area hit by a new touch in this frame: a second new touch on it is not used up
         var matched = false;
         var entry = noteIdList[(int)wn.N];
@@ -57,16 +61,20 @@ public sealed partial class Notes
 
             if (isLaterPoint && t.phase != TouchInfo.None)
             {
-                if (entry.judge == Judge.NOT_JUDGE && Contains(area, t.touchPos)) ApplyHit(ref wn, note, 0);
+                if (entry.judge == Judge.NOT_JUDGE && OnLaterPoint(area, t.touchPos, atPointToo, wn.W, note.fli)) ApplyHit(ref wn, note, 0);
                 var history = t.touchHistory;
                 for (var k = 0; k < history.Count && entry.judge == Judge.NOT_JUDGE; k++)
-                    if (Contains(area, history[k])) ApplyHit(ref wn, note, 0);
+                    if (OnLaterPoint(area, history[k], atPointToo, wn.W, note.fli)) ApplyHit(ref wn, note, 0);
             }
         }
     }
 
     private static bool Contains(Collider2D? area, Vector3 point) =>
         area is not null && area.isActiveAndEnabled && area.OverlapPoint(new Vector2(point.X, point.Y));
+
+    private static bool OnLaterPoint(Collider2D? area, Vector3 point, bool atPointToo, Vector3 w, uint fli) =>
+        Contains(area, point)
+        || (atPointToo && area is not null && area.isActiveAndEnabled && area.OverlapPointPlaced(new Vector2(point.X, point.Y), new Vector2(w.X, w.Y), -(float)fli));
 
     private void ApplyHit(ref WalkNote wn, uSequence.NoteInfo note, int error)
     {

@@ -292,7 +292,7 @@ public sealed partial class Notes
             if (wn.LaterSlidePoint ? wn.LaterFrom < playerTime && playerTime < wn.TouchTo : inApproach)
                 DrawNote(wn.Obj, note, playerTime, wn.R, wn.N, wn.P, wn.S, wn.H);
             first = false;
-            if (inApproach) drawNoteEffect(wn.Obj, note, playerTime, 4.0f, 0f);
+            if (inApproach) DrawNoteEffect(wn.Obj, note, playerTime, wn.S, wn.H);
             else if (playerTime >= wn.M)
             {
                 entry.judge = Judge.JUDGE_NOTOUCH;

@@ -100,8 +100,13 @@ public sealed partial class Notes : Component
 
         // 1. paths
         game.NowMusicPath = game.getMusicPath(game.CurrentMcode);
-        game.NowMusicSequencePath = game.getSeqPath(game.CurrentMcode, game.getCurrentDifficultyUint());
-        seqPath = game.NowMusicSequencePath;
+        seqPath = game.getSeqPath(game.CurrentMcode, game.getCurrentDifficultyUint());
+        game.NowMusicSequencePath = seqPath ?? "";
+        if (seqPath is null)
+        {
+            FailSetup("the song code does not name a file in the content folder");
+            return;
+        }
 
         // 2-3. read and bind the chart
         ReadFile();
@@ -147,10 +152,7 @@ public sealed partial class Notes : Component
     {
         if (seq is null) return "the chart file could not be read";
         if (!(seq.defaultinfo.bpm > 0)) return "the chart's tempo at its start is not positive";
-        uint outOfPlay = 0;
-        foreach (var n in seq.noteinfo)
-            if (n.ex != 0 && n.type == (uint)uSequence.NOTE_TYPE.TAP) outOfPlay++;
-        if ((int)(seq.defaultinfo.notes - outOfPlay) <= 0) return "the chart declares no notes to judge";
+        if (JudgedNotes.MaxCombo(seq) <= 0) return "the chart declares no notes to judge";
         return null;
     }
 

@@ -1,14 +1,178 @@
+using System.Numerics;
 using Beatfield.Platform;
+using Beatfield.Game.records;
 
 namespace Beatfield.Game.engine;
 
-/// <summary>The lighting trail that follows the coming notes. The update loop tells it the time, the
-/// next note's time and the tempo; it stands still while the play is paused.</summary>
+/// <summary>The lighting trail: a few soft lights that glide ahead of the player's hands to the places of
+/// the notes that come next, split up when several notes share that time and fade when nothing is coming.
+/// The notes report themselves as targets while they approach; the update loop tells the trail the time,
+/// the next note's time and the tempo.</summary>
 public sealed class ParticleTrail : Component
 {
+    /// <summary>One approaching note's place.</summary>
+    public sealed class Target
+    {
+        public Vector3 targetPos;
+        public float life;
+        public uint time;
+        public float update;
+    }
+
+    public const float ShownDepth = 1.474582f;
+    public const float PushedDepth = -20f;
+    public const float FadedDepth = -10f;
+    public const string LightingState = "Lighting";
+
+    /// <summary>The lights, each with an animator holding <see cref="LightingState"/> (at least three).</summary>
+    public SceneObject[] spotLights = Array.Empty<SceneObject>();
+
+    public readonly List<Target> targetList = new();
+
     public bool isForcePause;
     public int nowtime;
-    public int baseTime;
     public uint nexttime;
-    public int nextBaseLife;
+    public float nextBaseLife;
+    public float MAXLIFE = 1.0f;
+    public Vector3 INIT_POS = new(0, 10, 20);
+
+    // scene-tunable; nothing reads them
+    public Vector3 spotLightsPos;
+    public int dysonNum = 10;
+    public int count;
+    public int backParticleAlpha = 255;
+    public int baseTime = 480;
+    public float pow = 0.9f;
+    public bool isTestDysonParticleOff;
+
+    private Animator?[] lightAnimators = Array.Empty<Animator?>();
+
+    // kept between frames so that a frame allocates nothing: the nearest targets, and targets to reuse
+    private readonly List<Target> nearest = new();
+    private readonly Stack<Target> spare = new();
+
+    protected override void Start()
+    {
+        isForcePause = false;
+        while (targetList.Count > 0) Recycle(targetList.Count - 1);
+        lightAnimators = new Animator?[spotLights.Length];
+        for (var i = 0; i < spotLights.Length; i++)
+        {
+            spotLights[i].localPosition = INIT_POS;
+            lightAnimators[i] = spotLights[i].GetComponent<Animator>();
+            if (lightAnimators[i] is null) Engine.Log.Error($"light {spotLights[i].Path} has no animator: it is moved but never lit");
+        }
+    }
+
+    protected override void Update() => updateLighting();
+
+    public void setNowTime(uint time) => nowtime = (int)time;
+
+    public void updateNextTime(uint time)
+    {
+        nexttime = time;
+        nextBaseLife = 0;
+    }
+
+    public void setBaseTimeRate(int time) => baseTime = time;
+
+    public void setTargetPos(Vector3 pos, uint time, float life)
+    {
+        for (var i = 0; i < targetList.Count; i++)
+        {
+            var t = targetList[i];
+            if (!Notes.ApproximatelyEqual(t.targetPos, pos)) continue;
+            t.life = life;
+            t.time = time;
+            t.update = MAXLIFE;
+            return;
+        }
+        var made = spare.Count > 0 ? spare.Pop() : new Target();
+        made.targetPos = pos;
+        made.life = life;
+        made.time = time;
+        made.update = 0f;
+        targetList.Insert(0, made);
+    }
+
+    public void updateLighting()
+    {
+        for (var i = 0; i < spotLights.Length; i++) SetDepth(spotLights[i], PushedDepth);
+        if (UserInfoSystem.instance is { isGameOver: true } || isForcePause) return;
+
+        // the comparisons are in whole milliseconds, as wide as both operands
+        for (var i = targetList.Count - 1; i >= 0; i--)
+            if (targetList[i].time < (long)nowtime) Recycle(i);
+        for (var i = 0; i < targetList.Count; i++) targetList[i].update -= 0.5f;
+
+        nearest.Clear();
+        var best = 99999999L;
+        for (var i = 0; i < targetList.Count; i++)
+        {
+            var t = targetList[i];
+            if (t.time < nexttime) continue;
+            var d = Math.Abs(t.time - (long)nowtime);
+            if (d < best)
+            {
+                best = d;
+                nearest.Clear();
+                nearest.Add(t);
+            }
+            else if (d == best && !SamePlace(t))
+            {
+                nearest.Insert(0, t);
+            }
+        }
+
+        var n = Math.Min(nearest.Count, spotLights.Length);
+        var look = nearest.Count switch { 1 => 0.5f, 2 => 0.9f, _ => 0.2f };
+        for (var i = 0; i < n; i++)
+        {
+            var light = spotLights[i];
+            var target = nearest[i];
+            var p = light.localPosition;
+            var k = Math.Clamp((target.life - nextBaseLife) / (1f - nextBaseLife), 0f, 1f);
+            light.localPosition = new Vector3(p.X + (target.targetPos.X - p.X) * k, p.Y + (target.targetPos.Y - p.Y) * k, ShownDepth);
+            if (nearest.Count == 1 && spotLights.Length >= 3)
+            {
+                var at = light.localPosition;
+                spotLights[1].localPosition = new Vector3(at.X, at.Y, PushedDepth);
+                spotLights[2].localPosition = new Vector3(at.X, at.Y, PushedDepth);
+            }
+            lightAnimators[i]?.Play(LightingState, 0, look);
+        }
+
+        if (nearest.Count == 0)
+        {
+            for (var i = 0; i < spotLights.Length; i++) Fade(i);
+            return;
+        }
+        for (var i = 0; i < n; i++)
+            if (nearest[i].update < 0f) Fade(i);
+    }
+
+    private bool SamePlace(Target t)
+    {
+        for (var j = 0; j < nearest.Count; j++)
+            if (nearest[j].targetPos.X == t.targetPos.X && nearest[j].targetPos.Y == t.targetPos.Y) return true;
+        return false;
+    }
+
+    private void Fade(int i)
+    {
+        lightAnimators[i]?.Play(LightingState, 0, 1.0f);
+        SetDepth(spotLights[i], FadedDepth);
+    }
+
+    private static void SetDepth(SceneObject o, float depth)
+    {
+        var p = o.localPosition;
+        o.localPosition = new Vector3(p.X, p.Y, depth);
+    }
+
+    private void Recycle(int index)
+    {
+        spare.Push(targetList[index]);
+        targetList.RemoveAt(index);
+    }
 }

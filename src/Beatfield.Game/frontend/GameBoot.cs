@@ -12,14 +12,22 @@ public sealed class GameBoot : Component
     protected override void Start()
     {
         var game = GameSystem.instance!;
-        if (Options.DirectSong is { } song)
+        var song = Options.DirectSong;
+        if (song is null || PlayerMessages.instance?.LastPlayFailure is not null)
         {
-            game.setCurrentMCode(song);
-            game.setCurrentDifficulty(Options.DirectDifficulty);
-            game.setGaugeType(Options.DirectGauge);
-            game.isAutoPlay = Options.DirectAutoPlay;
-            Engine.Scenes.LoadScene("MusicStart");
+            Engine.Scenes.LoadScene("MusicSelect3");
+            return;
         }
-        else Engine.Scenes.LoadScene("MusicSelect3");
+        if (!SongCode.IsValid(song))
+        {
+            // a code becomes file names: one that is not a code never reaches the start screen
+            PlayAbort.Raise(Engine, SongCode.Show(song), Options.DirectDifficulty, $"it is not a song code ({SongCode.Rule})");
+            return;
+        }
+        game.setCurrentMCode(song);
+        game.setCurrentDifficulty(Options.DirectDifficulty);
+        game.setGaugeType(Options.DirectGauge);
+        game.isAutoPlay = Options.DirectAutoPlay;
+        Engine.Scenes.LoadScene("MusicStart");
     }
 }

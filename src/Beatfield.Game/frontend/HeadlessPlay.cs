@@ -30,6 +30,9 @@ public sealed class PlayRequest
     /// <summary>The local date and time at the start (stored as a result's date); a fixed day by default.</summary>
     public DateTime? LocalStart { get; init; }
 
+    /// <summary>The data-file cipher's settings (the shipped content's by default).</summary>
+    public CipherSettings Cipher { get; init; } = CipherSettings.Default;
+
     /// <summary>Where the game's log goes (by default it is kept in memory only).</summary>
     public ILog? Log { get; init; }
 }
@@ -77,6 +80,7 @@ public sealed class HeadlessPlay : IDisposable
             Host.Input = new ScriptedInput(events.Select(e => new FingerEvent(e.TimeMs, e.Finger, e.Action,
                 camera.WorldToScreenPoint(new Vector3(1.7f * e.X - 6.8f, 5.1f - 1.7f * e.Y, 0)))), MusicTimeMs);
         }
+        EncDec.Configure(Host.Engine, request.Cipher);
         GameSetup.Install(Host.Engine, new GameOptions
         {
             DirectSong = request.Song,

@@ -158,12 +158,12 @@ public sealed class SaveStore
     }
 
     /// <summary>Decrypts, parses and checks a stored text; false with the cause when any step fails.</summary>
-    public static bool TryDecode(string stored, out uSaveData? record, out string? why)
+    public static bool TryDecode(string stored, out uSaveData? record, out string? why, DataCipher? cipher = null)
     {
         record = null;
         try
         {
-            record = uSaveData.Parse(ContentListReader.QuietDecrypt(stored));
+            record = uSaveData.Parse(Decrypt(stored, cipher));
             why = null;
             return true;
         }
@@ -183,17 +183,21 @@ public sealed class SaveStore
     }
 
     /// <summary>The decrypted text of a stored value, for tools; null when it does not decrypt.</summary>
-    public static string? TryDecrypt(string stored)
+    public static string? TryDecrypt(string stored, DataCipher? cipher = null)
     {
         try
         {
-            return ContentListReader.QuietDecrypt(stored);
+            return Decrypt(stored, cipher);
         }
         catch (Exception e) when (e is FormatException or InvalidDataException)
         {
             return null;
         }
     }
+
+    // the current game's cipher unless a tool running outside a game names one
+    private static string Decrypt(string stored, DataCipher? cipher) =>
+        cipher is null ? ContentListReader.QuietDecrypt(stored) : ContentListReader.QuietDecrypt(cipher, stored);
 
     private string? KeepAside(string text)
     {

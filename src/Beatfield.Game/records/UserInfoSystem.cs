@@ -109,9 +109,6 @@ public sealed class UserInfoSystem : SingleInstance<UserInfoSystem>
     public bool ScoreIsDeadMode;
     public bool isGameOver;
 
-    /// <summary>Draws the per-run offset. Replaceable so tests can pin it.</summary>
-    public static Func<int> DrawSolt { get; set; } = () => Random.Shared.Next(100, 100000);
-
     /// <summary>The offset of this run (read by tests and the save record's writer).</summary>
     public int CurrentSolt => ScoreSolt;
 
@@ -119,7 +116,7 @@ public sealed class UserInfoSystem : SingleInstance<UserInfoSystem>
 
     protected override void Start()
     {
-        ScoreSolt = DrawSolt();
+        ScoreSolt = Random.Shared.Next(100, 100000);
     }
 
     public void clearResults()

@@ -12,6 +12,7 @@ public static class GameSetup
         Ui.RegisterTextures(engine.Textures);
         // once per run: the note pictures are made when registered, never during a song
         NoteTemplates.Register(engine);
+        SceneFailure.Install(engine);
         engine.Scenes.Register(BootScene.Name, s => BootScene.Build(s, options));
         engine.Scenes.Register("MusicSelect3", SongListScene.Build);
         engine.Scenes.Register("MusicStart", s => MusicStartScene.Build(s, options));

@@ -15,6 +15,8 @@ public static class NoteTextures
     public const string HoldMark = "gen:note/hold";
     public const string Line = "gen:note/line";
     public const string Spark = "gen:fx/spark";
+    public const string Vignette = "gen:fx/vignette";
+    public const string Ribbon = "gen:fx/ribbon";
 
     public const string LabelPerfect = "gen:fx/label_perfect";
     public const string LabelGreat = "gen:fx/label_great";
@@ -76,6 +78,20 @@ public static class NoteTextures
         {
             var r2 = x * x + y * y;
             return (1f, r2 >= 1f ? 0f : (1f - r2) * (1f - r2));
+        }));
+
+        // smooth shapes: a small picture stretched over the screen stays soft, which is all they need
+        lib.Register(Make(Vignette, 128, (x, y) =>
+        {
+            var r = MathF.Sqrt(x * x + y * y) / 1.4142f;
+            var edge = Math.Clamp((r - 0.45f) / 0.55f, 0f, 1f);
+            return (1f, edge * edge);
+        }));
+        lib.Register(Make(Ribbon, 256, 64, (x, y) =>
+        {
+            // a wave of light whose ends meet, so tiles in a row join without a seam
+            var d = y - 0.35f * MathF.Sin(MathF.PI * x);
+            return (1f, MathF.Exp(-10f * d * d));
         }));
 
         lib.Register(Label(LabelPerfect, "PERFECT"));

@@ -64,7 +64,39 @@ public static class PlayField
             duration = 0.1f,
         });
 
+        Lights(scene, notes.gameObject.GetComponent<ParticleTrail>());
+
         if (scene.Find("Canvas_UI") is { } hud) ClearGauge(hud);
+    }
+
+    /// <summary>How many lights chase the coming notes (the most notes that share a moment in the demo charts).</summary>
+    public const int SpotLights = 4;
+
+    public static readonly Color LightColor = Color.FromHex(0xB8D4FF);
+
+    /// <summary>The trail's lights: wide, faint glows behind the notes, so that they lead the eye without
+    /// looking like notes. "Lighting" is held at a moment that says how many notes are coming together.</summary>
+    public static void Lights(Scene scene, ParticleTrail? trail)
+    {
+        // pulled this close, a light is out of sight; the judgement labels at depth -8 stay in view
+        scene.Camera.nearDepth = -9f;
+        if (trail is null)
+        {
+            scene.Engine.Log.Error("the play object has no lighting trail: no lights are made");
+            return;
+        }
+        var root = scene.CreateObject("SpotLights");
+        var lighting = new AnimationClip(ParticleTrail.LightingState)
+            .Alpha("", (0f, 0.3f), (0.2f, 0.28f), (0.5f, 0.42f), (0.9f, 0.34f), (1f, 0f))
+            .Scale("", (0f, 1.3f), (0.2f, 1.25f), (0.5f, 1.7f), (0.9f, 1.45f), (1f, 1.1f));
+        trail.spotLights = new SceneObject[SpotLights];
+        for (var i = 0; i < SpotLights; i++)
+        {
+            var light = root.CreateChild("SpotLight_" + (i + 1));
+            light.AddComponent(new SpriteRenderer { texture = NoteTextures.Glow, color = LightColor.WithAlpha(0f), size = new Vector2(2.6f, 2.6f), additive = true });
+            light.AddComponent<Animator>().AddState(ParticleTrail.LightingState, lighting, 0f);
+            trail.spotLights[i] = light;
+        }
     }
 
     private static ParticleEmitter Burst(SceneObject parent, string name, Color color, float life) =>
@@ -85,10 +117,12 @@ public static class PlayField
             texture = texture,
             startColor = color,
             endColor = color.WithAlpha(0f),
-            startLifetime = 0.55f,
-            startSpeed = 1.4f,
-            startSize = 2.8f,
+            // small, short and quick to fade: a label must not sit on the next notes of a stream
+            startLifetime = 0.42f,
+            startSpeed = 0.9f,
+            startSize = 2.3f,
             endSizeFactor = 1f,
+            colorHold = 0.45f,
             shapeArc = 0f,
             upright = true,
             additive = false,

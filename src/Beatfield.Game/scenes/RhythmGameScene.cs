@@ -31,6 +31,7 @@ public static class RhythmGameScene
         });
         play.AddComponent<ParticleTrail>();
 
+        PlayBackground.Build(scene);
         BuildHud(scene, notes);
         PlayField.Build(scene, notes);
         BuildPauseMenu(scene, player);
@@ -74,7 +75,7 @@ public static class RhythmGameScene
         Ui.Text(menu, "Caption", 0, 170, Screen.ReferenceWidth, 70, 56, TextAlign.Center, Color.White, "PAUSE");
         Ui.Text(menu, "Hint", 0, 240, Screen.ReferenceWidth, 30, 22, TextAlign.Center, Ui.Dim, "Esc: resume   R: retry   Q: quit");
         var notes = player.gameObject.GetComponent<Notes>()!;
-        Ui.Button(menu, "Button_Resume", 490, 300, 300, 70, "Resume", notes.TogglePauseByKey);
+        Ui.Button(menu, "Button_Resume", 490, 300, 300, 70, "Resume", notes.pressResumeButton);
         Ui.Button(menu, "Button_Retry", 490, 390, 300, 70, "Retry", player.pressRetryButton);
         Ui.Button(menu, "Button_Quit", 490, 480, 300, 70, "Quit", player.pressQuitButton);
     }

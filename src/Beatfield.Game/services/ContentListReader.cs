@@ -17,12 +17,18 @@ public static class ContentListReader
         public string? Error { get; init; }
     }
 
-    public static Outcome<T> Read<T>(Engine engine, string relativePath, Func<JsonNode?, T> bind, Func<T> empty) =>
-        Read(engine.Assets.AssetDirectory + relativePath, engine.Log, bind, empty);
-
-    public static Outcome<T> Read<T>(string path, ILog log, Func<JsonNode?, T> bind, Func<T> empty)
+    public static Outcome<T> Read<T>(Engine engine, string relativePath, Func<JsonNode?, T> bind, Func<T> empty)
     {
-        var read = DataFile.Read(path, log, QuietDecrypt);
+        if (engine.Assets.Resolve(relativePath) is { } path) return Read(path, engine.Log, bind, empty);
+        const string why = "the path leaves the content folder";
+        engine.Log.Error($"data file {relativePath}: {why}");
+        return new Outcome<T> { List = empty(), Error = why };
+    }
+
+    /// <param name="cipher">The current game's cipher when null (tools outside a game pass their own).</param>
+    public static Outcome<T> Read<T>(string path, ILog log, Func<JsonNode?, T> bind, Func<T> empty, DataCipher? cipher = null)
+    {
+        var read = DataFile.Read(path, log, cipher is null ? QuietDecrypt : text => QuietDecrypt(cipher, text));
         if (read.Document is null)
             return new Outcome<T> { List = empty(), FileText = read.FileText, Error = read.Error };
         try
@@ -36,23 +42,15 @@ public static class ContentListReader
         }
     }
 
-    private sealed record CipherCache(CipherSettings Settings, DataCipher Cipher);
+    /// <summary>Decrypts with the current game's cipher, without logging: the reader logs the failure once, with its file.</summary>
+    public static string QuietDecrypt(string text) => QuietDecrypt(EncDec.rijndael, text);
 
-    private static CipherCache? cipher;
-
-    /// <summary>Decrypts without logging: the reader logs the failure once, with its file.</summary>
-    public static string QuietDecrypt(string text)
+    /// <summary>The same, with a given cipher (tools that run outside a game).</summary>
+    public static string QuietDecrypt(DataCipher cipher, string text)
     {
-        var settings = EncDec.Settings;
-        var c = cipher;
-        if (c is null || c.Settings != settings)
-        {
-            c = new CipherCache(settings, settings == CipherSettings.Default ? DataCipher.Default : new DataCipher(settings));
-            cipher = c;
-        }
         try
         {
-            return c.Cipher.Decrypt(text);
+            return cipher.Decrypt(text);
         }
         catch (CryptographicException e)
         {

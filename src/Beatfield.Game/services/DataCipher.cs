@@ -58,14 +58,27 @@ public sealed class DataCipher
         return Convert.ToBase64String(cipher);
     }
 
+    // A damaged cipher block decrypts to 16 bytes of noise while the padding at the end stays good; read
+    // loosely, the noise became U+FFFD inside a JSON string and the record passed as good. Noise is
+    // almost never valid UTF-8.
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
     /// <summary>Text that is not Base64 throws <see cref="FormatException"/>; bytes that do not decrypt
-    /// (wrong length, bad padding: a wrong key or a damaged file) throw <see cref="CryptographicException"/>.</summary>
+    /// (wrong length, bad padding: a wrong key or a damaged file) or whose plain text is not valid UTF-8
+    /// throw <see cref="CryptographicException"/>.</summary>
     public string Decrypt(string base64Text)
     {
         var bytes = Convert.FromBase64String(base64Text); // ignores white space, e.g. a final line break
         using var aes = Aes.Create();
         aes.Key = key;
         var plain = aes.DecryptCbc(bytes, iv, PaddingMode.PKCS7);
-        return Encoding.UTF8.GetString(plain);
+        try
+        {
+            return StrictUtf8.GetString(plain);
+        }
+        catch (DecoderFallbackException e)
+        {
+            throw new CryptographicException("the decrypted text is not valid UTF-8", e);
+        }
     }
 }

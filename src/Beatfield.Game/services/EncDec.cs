@@ -3,16 +3,43 @@ using Beatfield.Platform;
 
 namespace Beatfield.Game.services;
 
-/// <summary>The data-file cipher as a service of the first scene. The cipher is shared by every call;
-/// each call makes its own encryptor or decryptor.</summary>
+/// <summary>The data-file cipher as a service of the first scene. The cipher is shared by every call of
+/// one game; each call makes its own encryptor or decryptor. Settings and cipher belong to the engine, so
+/// games with other keys can run side by side in one process.</summary>
 public sealed class EncDec : SingleInstance<EncDec>
 {
-    private static DataCipher rijndael = DataCipher.Default;
+    /// <summary>One engine's cipher settings, set by the host before the first scene.</summary>
+    private sealed class Config
+    {
+        private CipherSettings settings = CipherSettings.Default;
+        private DataCipher? cipher;
 
-    /// <summary>The settings every new instance derives its key from (the host may set other ones).</summary>
-    public static CipherSettings Settings { get; set; } = CipherSettings.Default;
+        public CipherSettings Settings
+        {
+            get => settings;
+            set
+            {
+                if (value == settings) return;
+                settings = value;
+                cipher = null;
+            }
+        }
 
-    protected override void OnCreated() => rijndael = Settings == CipherSettings.Default ? DataCipher.Default : new DataCipher(Settings);
+        public DataCipher Cipher => cipher ??= settings == CipherSettings.Default ? DataCipher.Default : new DataCipher(settings);
+    }
+
+    private DataCipher? own;
+
+    /// <summary>The settings the current engine's cipher derives its key from.</summary>
+    public static CipherSettings Settings => Engine.Current.StateOf<Config>().Settings;
+
+    /// <summary>Gives an engine other settings (the host does this before the first scene).</summary>
+    public static void Configure(Engine engine, CipherSettings settings) => engine.StateOf<Config>().Settings = settings;
+
+    /// <summary>The configured cipher of the current engine: the live instance's, else the one its settings make.</summary>
+    public static DataCipher rijndael => instance?.own ?? Engine.Current.StateOf<Config>().Cipher;
+
+    protected override void OnCreated() => own = Engine.StateOf<Config>().Cipher;
 
     public static string EncryptString(string sourceString) => rijndael.Encrypt(sourceString);
 

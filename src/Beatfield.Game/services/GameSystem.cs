@@ -173,6 +173,8 @@ public sealed partial class GameSystem : SingleInstance<GameSystem>
 
     public string getMusicPath(string mcode) => AssetNames.SongAudio(mcode);
 
-    public string getSeqPath(string mcode, uint difficulty) =>
-        Engine.Assets.AssetDirectory + "/Music/" + mcode + "/Enc_" + mcode + "_" + difficulty.ToString(CultureInfo.InvariantCulture) + ".seq";
+    /// <summary>The chart file of a song and difficulty, or null when the code would name a file outside
+    /// the content folder.</summary>
+    public string? getSeqPath(string mcode, uint difficulty) =>
+        Engine.Assets.Resolve("Music/" + mcode + "/Enc_" + mcode + "_" + difficulty.ToString(CultureInfo.InvariantCulture) + ".seq");
 }

@@ -17,8 +17,22 @@ public sealed class MusicInfoSystem : SingleInstance<MusicInfoSystem>
     {
         var read = ContentListReader.Read(Engine, ListPath, uMusicInfo.Bind, () => new uMusicInfo());
         MusicInfo = read.List;
+        LeaveOutBadCodes(MusicInfo, Engine.Log);
         Filetext = read.FileText;
         InputJson = read.Document;
+    }
+
+    /// <summary>A code names folders and files: an entry whose code could not is left out of the run.</summary>
+    public static void LeaveOutBadCodes(uMusicInfo list, ILog log)
+    {
+        var entries = list.MusicInfoList;
+        var kept = 0;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            if (SongCode.IsValid(entries[i].MCode)) entries[kept++] = entries[i];
+            else log.Error($"music list: entry {i} left out: its song code \"{SongCode.Show(entries[i].MCode)}\" is not made of {SongCode.Rule}");
+        }
+        entries.RemoveRange(kept, entries.Count - kept);
     }
 
     /// <summary>The first entry with exactly that code, or null.</summary>

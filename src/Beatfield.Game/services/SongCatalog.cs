@@ -14,7 +14,7 @@ public static class SongCatalog
         if (!Directory.Exists(dir)) return Array.Empty<string>();
         return Directory.GetDirectories(dir)
             .Select(Path.GetFileName)
-            .Where(c => c is not null && File.Exists(Path.Combine(dir, c, $"Enc_{c}_0.seq")))
+            .Where(c => SongCode.IsValid(c) && File.Exists(Path.Combine(dir, c!, $"Enc_{c}_0.seq")))
             .Select(c => c!)
             .OrderBy(c => c == "intro" ? "" : c, StringComparer.Ordinal)
             .ToArray();

@@ -19,7 +19,7 @@ public sealed partial class Engine
         {
             if (!s.isActiveAndEnabled) continue;
             if (!s.TryMakeDraw(out var d)) continue;
-            if (d.Depth >= cam.farDepth) continue;
+            if (d.Depth >= cam.farDepth || d.Depth <= cam.nearDepth) continue;
             var reach = MathF.Max(d.Size.X, d.Size.Y);
             if (MathF.Abs(d.Position.X - cam.center.X) > cam.WorldWidth / 2f + reach ||
                 MathF.Abs(d.Position.Y - cam.center.Y) > cam.orthographicSize + reach) continue;

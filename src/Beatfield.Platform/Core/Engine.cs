@@ -43,6 +43,7 @@ public sealed partial class Engine : IDisposable
     private readonly List<SceneObject> destroyed = new();
     private readonly Dictionary<Type, Component> singletons = new();
     private readonly Dictionary<Type, (bool update, bool gui)> frameCalls = new();
+    private readonly Dictionary<Type, object> facadeStates = new();
     private readonly FrameDrawList drawList = new();
     private readonly IInputSource inputSource;
     private readonly IRenderer renderer;
@@ -121,6 +122,16 @@ public sealed partial class Engine : IDisposable
 
     public T? GetSingleton<T>() where T : Component =>
         singletons.TryGetValue(typeof(T), out var c) && !c.Destroyed ? (T)c : null;
+
+    /// <summary>This engine's own copy of the state behind a static facade (the game's static helpers keep
+    /// their values here: a static field would be shared by every game in the process).</summary>
+    public T StateOf<T>() where T : class, new()
+    {
+        if (facadeStates.TryGetValue(typeof(T), out var s)) return (T)s;
+        var created = new T();
+        facadeStates[typeof(T)] = created;
+        return created;
+    }
 
     // ---- registration ----
 

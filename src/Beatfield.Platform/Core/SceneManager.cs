@@ -60,22 +60,82 @@ public sealed class SceneManager
         foreach (var c in o.Children) SetScene(c, s);
     }
 
-    /// <summary>Carries out a requested load: the old scene's objects are destroyed, the new one is built.</summary>
+    /// <summary>Where to go when a scene cannot be built: given the scene that failed and the one before
+    /// it, the scene to build instead (null: the one before). The game points screens of a song back to
+    /// the song list.</summary>
+    public Func<string, string?, string?>? FallbackFor { get; set; }
+
+    /// <summary>Told (scene, error) after a scene could not be built and the fallback is in place.</summary>
+    public event Action<string, Exception>? BuildFailed;
+
+    private string? lastFailed;
+    private long lastFailedFrame = -10;
+
+    /// <summary>Carries out a requested load: the old scene's objects are destroyed, the new one is built.
+    /// A builder that throws (its own code or a creation call it makes) never takes the host down: the
+    /// half-built scene is removed, the error reported, and the fallback scene is built instead.</summary>
     internal bool ApplyPending()
     {
         if (pending is null) return false;
         var name = pending;
         pending = null;
-        if (ActiveScene is not null)
-        {
-            foreach (var r in ActiveScene.Roots.ToArray()) r.Destroy();
-            engine.FlushDestroyed();
-        }
-        var scene = new Scene(engine, name);
-        ActiveScene = scene;
+        var previous = ActiveScene?.name;
+        ClearActive();
         LoadCount++;
-        builders[name](scene);
+        var error = TryBuild(name);
+        if (error is null)
+        {
+            lastFailed = null;
+            return true;
+        }
+
+        var frame = engine.Time.frameCount;
+        // a fallback that asks for the failed scene again at once would loop: stop on an empty scene
+        var again = name == lastFailed && frame - lastFailedFrame <= 2;
+        lastFailed = name;
+        lastFailedFrame = frame;
+        var fallback = again ? null : FallbackFor?.Invoke(name, previous) ?? previous;
+        if (fallback is not null && fallback != name && builders.ContainsKey(fallback) && TryBuild(fallback) is null)
+            engine.Log.Error($"scene \"{name}\" could not be built; back to \"{fallback}\"");
+        else
+        {
+            ActiveScene = new Scene(engine, name);
+            engine.Log.Error($"scene \"{name}\" could not be built and there is no screen to go back to");
+        }
+        try
+        {
+            BuildFailed?.Invoke(name, error);
+        }
+        catch (Exception e)
+        {
+            engine.Log.Error($"reporting the failed scene \"{name}\": {e.GetType().Name}: {e.Message}");
+        }
         return true;
+    }
+
+    /// <summary>Builds a scene as the active one; the error when its builder threw (the scene is then gone).</summary>
+    private Exception? TryBuild(string name)
+    {
+        ActiveScene = new Scene(engine, name);
+        try
+        {
+            builders[name](ActiveScene);
+            return null;
+        }
+        catch (Exception e)
+        {
+            engine.ReportError($"building scene \"{name}\"", e);
+            ClearActive();
+            return e;
+        }
+    }
+
+    private void ClearActive()
+    {
+        if (ActiveScene is null) return;
+        foreach (var r in ActiveScene.Roots.ToArray()) r.Destroy();
+        engine.FlushDestroyed();
+        ActiveScene = null;
     }
 
     /// <summary>The object at a path, looked up in the active scene, then among the persistent objects.</summary>

@@ -261,15 +261,16 @@ public sealed class SceneObject
     }
 
     /// <summary>Local-to-world matrix of x and y (scale, then rotation, then translation, then the parents').</summary>
-    public Matrix3x2 LocalToWorld
+    public Matrix3x2 LocalToWorld => LocalToWorldAt(new Vector2(localPosition.X, localPosition.Y), localRotation);
+
+    /// <summary>The local-to-world matrix the object would have at another local position and rotation
+    /// (its scale and parents as they are).</summary>
+    public Matrix3x2 LocalToWorldAt(Vector2 position, float rotation)
     {
-        get
-        {
-            var m = Matrix3x2.CreateScale(localScale.X, localScale.Y)
-                    * Matrix3x2.CreateRotation(localRotation * (MathF.PI / 180f))
-                    * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
-            return parentField is null ? m : m * parentField.LocalToWorld;
-        }
+        var m = Matrix3x2.CreateScale(localScale.X, localScale.Y)
+                * Matrix3x2.CreateRotation(rotation * (MathF.PI / 180f))
+                * Matrix3x2.CreateTranslation(position.X, position.Y);
+        return parentField is null ? m : m * parentField.LocalToWorld;
     }
 
     public Vector2 TransformPoint(Vector2 local) => Vector2.Transform(local, LocalToWorld);

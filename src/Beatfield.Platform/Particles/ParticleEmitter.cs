@@ -75,6 +75,9 @@ public sealed class ParticleEmitter : Component
     public float endSizeFactor { get; set; } = 0.2f;
     public Color startColor { get; set; } = Color.White;
     public Color endColor { get; set; } = Color.White.WithAlpha(0f);
+
+    /// <summary>The part of a particle's life it keeps its start colour before fading to the end colour.</summary>
+    public float colorHold { get; set; }
     public Vector2 gravity { get; set; }
     public float drag { get; set; }
     public bool additive { get; set; } = true;
@@ -143,6 +146,17 @@ public sealed class ParticleEmitter : Component
 
     public void Clear() => count = 0;
 
+    /// <summary>Brings the particles emitted before this frame to the end of their lives within
+    /// <paramref name="remaining"/> seconds (a newer one takes their place).</summary>
+    public void Hurry(float remaining)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            ref var p = ref particles[i];
+            if (p.Age > 0f && p.Life - p.Age > remaining) p.Life = p.Age + remaining;
+        }
+    }
+
     public bool isPlaying => playTime >= 0f;
 
     internal void Simulate(float dt)
@@ -190,7 +204,7 @@ public sealed class ParticleEmitter : Component
                 Size = new Vector2(size, size),
                 Pivot = new Vector2(0.5f, 0.5f),
                 Rotation = p.Rotation,
-                Color = Color.Lerp(startColor, endColor, f),
+                Color = Color.Lerp(startColor, endColor, colorHold <= 0f ? f : MathF.Max(0f, (f - colorHold) / (1f - colorHold))),
                 Additive = additive,
             });
         }

@@ -24,6 +24,15 @@ public abstract class Collider2D : Component
         return ContainsLocal(local);
     }
 
+    /// <summary>Whether the world point would lie inside the area if its object stood at another local
+    /// position and rotation (its scale and parents as they are); the object is not moved.</summary>
+    public bool OverlapPointPlaced(Vector2 world, Vector2 position, float rotation)
+    {
+        var m = gameObject.LocalToWorldAt(position, rotation);
+        var local = (Matrix3x2.Invert(m, out var inv) ? Vector2.Transform(world, inv) : Vector2.Zero) - offset;
+        return ContainsLocal(local);
+    }
+
     /// <summary>Fraction along the world segment at which it first enters this area (0 when the start is inside).</summary>
     public float? Enter(Vector2 worldA, Vector2 worldB)
     {

@@ -21,6 +21,9 @@ public sealed class Camera
     /// <summary>Depths at or beyond this are out of sight.</summary>
     public float farDepth { get; set; } = 20f;
 
+    /// <summary>Depths at or before this are out of sight too (a scene can hide objects by pulling them close).</summary>
+    public float nearDepth { get; set; } = float.NegativeInfinity;
+
     public Color background { get; set; } = new(0.03f, 0.035f, 0.07f, 1f);
 
     public float WorldHeight => orthographicSize * 2f;
@@ -48,7 +51,7 @@ public sealed class Camera
     /// <summary>True when a point at that depth could be seen (depth in front of the far plane and inside the view).</summary>
     public bool IsVisible(Vector3 world, float margin = 0f)
     {
-        if (world.Z >= farDepth) return false;
+        if (world.Z >= farDepth || world.Z <= nearDepth) return false;
         return Math.Abs(world.X - center.X) <= WorldWidth / 2f + margin && Math.Abs(world.Y - center.Y) <= orthographicSize + margin;
     }
 }

@@ -12,11 +12,21 @@ public sealed class AssetStore
     /// <summary>The directory as a path without a trailing separator (data file paths are built on it).</summary>
     public string AssetDirectory { get; }
 
-    /// <summary>The full path of an asset name, or null when the name would leave the asset directory.</summary>
+    /// <summary>The full path of an asset name, or null when the name would leave the asset directory or
+    /// holds a character no path can (a NUL).</summary>
     public string? Resolve(string assetName)
     {
+        if (assetName.Contains('\0', StringComparison.Ordinal)) return null;
         var trimmed = assetName.TrimStart('/', '\\');
-        var full = System.IO.Path.GetFullPath(System.IO.Path.Combine(AssetDirectory, trimmed));
+        string full;
+        try
+        {
+            full = System.IO.Path.GetFullPath(System.IO.Path.Combine(AssetDirectory, trimmed));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or System.IO.PathTooLongException)
+        {
+            return null;
+        }
         var root = AssetDirectory + System.IO.Path.DirectorySeparatorChar;
         return full.StartsWith(root, StringComparison.Ordinal) || full == AssetDirectory ? full : null;
     }

@@ -44,7 +44,7 @@ public static class ListContentBuilder
     /// <summary>The three lists alone, as data files.</summary>
     public static void WriteLists(string contentDir, IReadOnlyList<DemoSong> songs)
     {
-        var cipher = new DataCipher(EncDec.Settings);
+        var cipher = ToolCipher.Create();
         WriteText(Path.Combine(contentDir, MusicInfoSystem.ListPath.TrimStart('/')), cipher.Encrypt(ListMaker.Music(songs).ToJson()));
         WriteText(Path.Combine(contentDir, MissionSystem.ListPath.TrimStart('/')), cipher.Encrypt(ListMaker.Missions(songs).ToJson()));
         WriteText(Path.Combine(contentDir, PopupTextSystem.ListPath.TrimStart('/')), cipher.Encrypt(ListMaker.Texts(songs, Licences.Text(contentDir)).ToJson()));

@@ -55,6 +55,25 @@ public class PhysicsAndInputTests
     }
 
     [Fact]
+    public void AnAreaCanBeAskedWhereItWouldLieWithoutMovingIt()
+    {
+        using var f = new EngineFixture();
+        var o = f.Scene.CreateObject("bar");
+        o.localPosition = new Vector3(15, 15, 20); // parked
+        o.localScale = new Vector3(2, 2, 1);
+        var box = o.AddComponent(new BoxCollider2D { size = new Vector2(2, 0.5f), offset = new Vector2(0.5f, 0) });
+        // placed at (3, 1) and turned upright, its 4 × 1 world box runs from y 0 to 4 (the offset turns with it)
+        Assert.True(box.OverlapPointPlaced(new Vector2(3, 3.9f), new Vector2(3, 1), 90));
+        Assert.False(box.OverlapPointPlaced(new Vector2(3, -0.1f), new Vector2(3, 1), 90));
+        Assert.False(box.OverlapPointPlaced(new Vector2(4.9f, 1), new Vector2(3, 1), 90));
+        Assert.False(box.OverlapPoint(new Vector2(3, 3.9f)));
+        Assert.Equal(new Vector3(15, 15, 20), o.localPosition);
+        // placed where it stands, it answers as the plain query does
+        Assert.True(box.OverlapPointPlaced(new Vector2(16.9f, 15), new Vector2(15, 15), 0));
+        Assert.True(box.OverlapPoint(new Vector2(16.9f, 15)));
+    }
+
+    [Fact]
     public void ScriptedFingersReachInputAtTheirFramesWithPhases()
     {
         using var f = new EngineFixture(step: 0.1);

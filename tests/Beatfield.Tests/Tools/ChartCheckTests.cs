@@ -1,4 +1,6 @@
 using Beatfield.Game.engine;
+using Beatfield.Game.frontend;
+using Beatfield.Tests.Support;
 using Beatfield.Tools;
 
 namespace Beatfield.Tests.Tools;
@@ -84,12 +86,56 @@ public class ChartCheckTests
     }
 
     [Fact]
-    public void NotesOutOfPlayAreNotCountedAndSlidePointsAre()
+    public void ANoteOfNoChartTypeIsRefused()
     {
         var seq = Good();
-        seq.noteinfo.Add(new uSequence.NoteInfo { tg = 4800, type = Tap, ex = 1, tm = 5000 });
-        Assert.Empty(ChartCheck.Problems(seq)); // a tap with ex is out of play: the count stays
         seq.noteinfo.Add(new uSequence.NoteInfo { tg = 5280, type = 4, tm = 5500 });
-        Assert.Contains(ChartCheck.Problems(seq), p => p.StartsWith("noteinfo[8].type", StringComparison.Ordinal));
+        Assert.Contains(ChartCheck.Problems(seq), p => p.StartsWith("noteinfo[7].type", StringComparison.Ordinal));
+    }
+
+    /// <summary>Charts whose declared count is right or wrong by one kind of note. The play takes
+    /// maxCombo = declared − out-of-play taps; validate and the content builder must pass exactly the
+    /// charts on which that equals the judged notes, so a chart they pass plays to 100000.</summary>
+    public static TheoryData<string, int, bool> DeclaredCounts => new()
+    {
+        // case, declared minus what the play needs, passes
+        { "taps", 0, true },
+        { "taps", 1, false },
+        { "taps", -1, false },
+        { "an out-of-play tap", 0, true },
+        { "an out-of-play tap", -1, false }, // counted like a flick: maxCombo one short, 100740 and rank "-"
+        { "an out-of-play flick", 0, true }, // the play does not subtract it
+        { "an out-of-play flick", 1, false },
+        { "a slide and a long note", 0, true },
+        { "a slide and a long note", -3, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeclaredCounts))]
+    public void ValidateTheContentBuilderAndThePlayAgreeOnTheDeclaredCount(string chart, int off, bool passes)
+    {
+        var b = new Beatfield.Tests.Game.engine.ChartBuilder().Tap(1920).Tap(2400, 2, 2).Tap(2880, 6, 4);
+        switch (chart)
+        {
+            case "an out-of-play tap": b.Tap(3360, 5, 5, ex: 1); break;
+            case "an out-of-play flick": b.Add(new uSequence.NoteInfo { tg = 3360, type = Flick, ex = 1, pos = new uSequence.Point(5, 5) }); break;
+            case "a slide and a long note": b.Group(true, (3360, 2, 3), (3840, 3, 3), (4320, 4, 3)).Group(false, (4800, 6, 2), (5280, 6, 2)); break;
+        }
+        var seq = b.Build();
+        seq.defaultinfo.notes = (uint)((int)JudgedNotes.DeclaredNeeded(seq) + off);
+
+        Assert.Equal(passes, !ChartCheck.Problems(seq).Any(p => p.StartsWith("defaultinfo.notes", StringComparison.Ordinal)));
+        var built = Beatfield.Tools.Content.Charts.ChartCheck.Problems(seq, 60000);
+        Assert.Equal(passes, !built.Any(p => p.StartsWith("notes ", StringComparison.Ordinal)));
+
+        using var content = new TestContent();
+        content.Song("c", 9).Chart("c", 0, seq);
+        using var play = HeadlessPlay.Start(new PlayRequest { Song = "c", AutoPlay = true, ContentDirectory = content.ContentDirectory, DataDirectory = content.DataDirectory });
+        while (play.Notes is not { seq: not null } && play.Engine.Time.frameCount < 2000) play.RunFrame();
+        Assert.Equal(passes, play.Notes!.maxCombo == JudgedNotes.Judged(seq));
+        var outcome = play.RunToEnd();
+        Assert.Null(outcome.Failure);
+        if (passes) Assert.Equal((100000, true), (outcome.Score, outcome.FullCombo));
+        else Assert.NotEqual(100000, outcome.Score);
     }
 }

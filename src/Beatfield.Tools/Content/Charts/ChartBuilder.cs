@@ -88,14 +88,10 @@ internal static class ChartBuilder
         var ordered = notes.Select((n, i) => (n, i)).OrderBy(x => x.n.tg).ThenBy(x => x.i).Select(x => x.n).ToList();
         seq.noteinfo.AddRange(ordered);
         FillTimes(seq);
-        seq.defaultinfo.notes = (uint)seq.noteinfo.Count(IsJudged);
+        seq.defaultinfo.notes = JudgedNotes.DeclaredNeeded(seq);
         var (avg, peak) = Density(seq);
         return new GeneratedChart(seq, rules.Level(avg, peak), avg, peak);
     }
-
-    /// <summary>Notes the play judges: all but taps and flicks taken out of play.</summary>
-    public static bool IsJudged(NoteInfo n) =>
-        !(n.ex != 0 && n.type is (uint)NOTE_TYPE.TAP or (uint)NOTE_TYPE.FLICK or (uint)NOTE_TYPE.LONGFLICK);
 
     private static void FillTimes(uSequence seq)
     {
@@ -114,7 +110,7 @@ internal static class ChartBuilder
 
     private static (double avg, double peak) Density(uSequence seq)
     {
-        var times = seq.noteinfo.Where(IsJudged).Select(n => n.tm / 1000.0).OrderBy(t => t).ToList();
+        var times = seq.noteinfo.Where(JudgedNotes.IsJudged).Select(n => n.tm / 1000.0).OrderBy(t => t).ToList();
         if (times.Count < 2) return (0, 0);
         var avg = times.Count / Math.Max(1.0, times[^1] - times[0]);
         var peak = 0.0;

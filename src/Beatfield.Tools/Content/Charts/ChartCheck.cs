@@ -32,7 +32,7 @@ internal static class ChartCheck
             if (n.pos.X < 0.5f || n.pos.X > 7.5f || n.pos.Y < 0.5f || n.pos.Y > 5.5f) p.Add($"note {i} off the field at ({n.pos.X}, {n.pos.Y})");
         }
         CheckGroups(seq, p);
-        if (seq.defaultinfo.notes != notes.Count(Judged)) p.Add($"notes {seq.defaultinfo.notes}, judged {notes.Count(Judged)}");
+        if (seq.defaultinfo.notes != JudgedNotes.DeclaredNeeded(seq)) p.Add($"notes {seq.defaultinfo.notes}, needed {JudgedNotes.DeclaredNeeded(seq)}");
         foreach (var g in notes.GroupBy(n => n.tg).Where(g => g.Count() > 1))
         {
             var at = g.ToList();
@@ -53,8 +53,6 @@ internal static class ChartCheck
         p.AddRange(MissingKinds(seq).Select(k => "no " + k));
         return p;
     }
-
-    public static bool Judged(NoteInfo n) => Charts.ChartBuilder.IsJudged(n);
 
     private static void CheckGroups(uSequence seq, List<string> p)
     {

@@ -17,8 +17,10 @@ public static class PictureMaker
         foreach (var s in songs)
         {
             var code = s.Code;
-            yield return (AssetNames.SongBackground(code, false), () => Scene(s, 640, 360, mistic: false, emblem: false, stars: 0));
-            yield return (AssetNames.SongBackground(code, true), () => Scene(s, 640, 360, mistic: true, emblem: false, stars: 40));
+            // behind the play field at full screen: as sharp as the largest window, and without the rings,
+            // which would look like notes there
+            yield return (AssetNames.SongBackground(code, false), () => Scene(s, 1920, 1080, mistic: false, emblem: false, stars: 0, rings: false));
+            yield return (AssetNames.SongBackground(code, true), () => Scene(s, 1920, 1080, mistic: true, emblem: false, stars: 120, rings: false));
             yield return (AssetNames.SongPhoto(code, 2), () => Photo(s, mistic: false));
             yield return (AssetNames.SongPhoto(code, 1), () => Photo(s, mistic: true));
             yield return (AssetNames.ResultPicture(code, 2), () => Scene(s, 640, 360, mistic: false, emblem: true, stars: 0));
@@ -51,7 +53,7 @@ public static class PictureMaker
         ? Rgba.Lerp(Rgba.Hsv(0.76f, 0.7f, 0.32f), Rgba.Hsv(0.9f, 0.8f, 0.1f), t)
         : Rgba.Lerp(Rgba.Hsv(s.Hue, 0.45f, 0.98f), Rgba.Hsv(s.Hue + 0.07f, 0.7f, 0.62f), t);
 
-    private static Image Scene(DemoSong s, int w, int h, bool mistic, bool emblem, int stars)
+    private static Image Scene(DemoSong s, int w, int h, bool mistic, bool emblem, int stars, bool rings = true)
     {
         var img = new Image(w, h);
         img.Gradient(Sky(s, mistic, 0), Sky(s, mistic, 1));
@@ -65,9 +67,10 @@ public static class PictureMaker
         var sunX = w * (0.62f + 0.2f * rng.Next());
         var sunY = h * 0.32f;
         img.Glow(sunX, sunY, h * 0.55f, (mistic ? Violet : Rgba.Hsv(s.Hue - 0.04f, 0.25f, 1f)).WithAlpha(0.55f));
-        img.Circle(sunX, sunY, h * 0.13f, (mistic ? new Rgba(0.93f, 0.9f, 1f) : new Rgba(1f, 0.98f, 0.9f)).WithAlpha(0.95f));
+        // behind the notes the light is smaller and veiled, so it does not compete with them
+        img.Circle(sunX, sunY, h * (rings ? 0.13f : 0.09f), (mistic ? new Rgba(0.93f, 0.9f, 1f) : new Rgba(1f, 0.98f, 0.9f)).WithAlpha(rings ? 0.95f : 0.6f));
         // rings drifting upwards, the field's notes in the sky
-        for (var i = 0; i < 7; i++)
+        for (var i = 0; i < (rings ? 7 : 0); i++)
         {
             var r = h * (0.03f + 0.06f * rng.Next());
             img.Ring(rng.Next() * w, rng.Next() * h * 0.7f, r, MathF.Max(1.5f, r * 0.12f), White.WithAlpha(mistic ? 0.25f : 0.35f));

@@ -69,10 +69,7 @@ public sealed class ChartBuilder
             n.tm = ChartTiming.ConvertTimingToTime(seq, n.tg);
             n.lenTm = ChartTiming.ConvertTimingToTime(seq, n.tg + n.lenTg) - n.tm;
         }
-        // the declared count holds every judged note plus the taps out of play, which the play subtracts
-        var judged = (uint)seq.noteinfo.Count(n => n.type == (uint)uSequence.NOTE_TYPE.LONG || (n.type is 0 or 2 or 3 && n.ex == 0));
-        var tapsOutOfPlay = (uint)seq.noteinfo.Count(n => n.type == 0 && n.ex != 0);
-        seq.defaultinfo.notes = declared ?? judged + tapsOutOfPlay;
+        seq.defaultinfo.notes = declared ?? JudgedNotes.DeclaredNeeded(seq);
         return seq;
     }
 }

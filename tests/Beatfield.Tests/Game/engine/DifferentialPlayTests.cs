@@ -58,7 +58,7 @@ public class DifferentialPlayTests : IDisposable
                 Pool = (uint)rng.Next(2, 9),
                 Gauge = rng.Next(3) == 0 ? GameSystem.Gauge.GAUGE_REVERSE : GameSystem.Gauge.GAUGE_STANDARD,
                 SpeedChangeTo = rng.Next(4) == 0 ? 1.25f + rng.Next(0, 10) * 0.3f : null,
-                Fps = rng.Next(4) == 0 ? 30 : 60,
+                Fps = new[] { 30, 60, 60, 20 }[rng.Next(4)],
             };
             frames += Compare(setup, rng);
         }
@@ -102,7 +102,7 @@ public class DifferentialPlayTests : IDisposable
             }
             if (a.player.Finished || a.player.GameOverQuitCalled) break;
         }
-        Assert.True(compared > 100, $"{where}: the play never ran ({compared} frames)");
+        Assert.True(compared > 100 * setup.Fps / 60, $"{where}: the play never ran ({compared} frames)");
         var u = fast.Engine.GetSingleton<UserInfoSystem>()!;
         Tally[0] += u.ScorePerfectCount;
         Tally[1] += u.ScoreGreatCount + u.ScoreGoodCount;

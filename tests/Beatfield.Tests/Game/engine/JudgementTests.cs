@@ -38,8 +38,20 @@ public class JudgementTests
     [InlineData(90f, 29f, false)]
     [InlineData(0f, -1f, false)]
     [InlineData(180f, 240f, true)]
-    public void FlickDirectionsWithinSixtyDegreesAcrossTheSeam(float flick, float touch, bool expected) =>
-        Assert.Equal(expected, new Notes().flickAngleJudge(flick, touch, Gauge.GAUGE_STANDARD));
+    [InlineData(0f, 300f, true)] // lo + 360 is inside
+    [InlineData(0f, 299.9f, false)]
+    [InlineData(350f, 50f, true)] // hi − 360 is inside
+    [InlineData(350f, 50.1f, false)]
+    [InlineData(60f, 0f, true)] // lo = 0 exactly: the plain range
+    [InlineData(300f, 360f, true)]
+    [InlineData(300f, 0f, false)] // hi = 360 exactly does not wrap
+    [InlineData(90f, 0f, false)]
+    public void FlickDirectionsWithinSixtyDegreesAcrossTheSeam(float flick, float touch, bool expected)
+    {
+        var n = new Notes();
+        Assert.Equal(expected, n.flickAngleJudge(flick, touch, Gauge.GAUGE_STANDARD));
+        Assert.Equal(expected, n.flickAngleJudge(flick, touch, Gauge.GAUGE_REVERSE));
+    }
 
     [Theory]
     [InlineData(0f, 0f, 0f, 1f, 0f)] // a stroke upwards
@@ -124,18 +136,28 @@ public class JudgementTests
         Assert.Equal(1, rig.User.ScoreClearRank); // C
     }
 
+    // The cut depends on the gauge before the change: 350 − 100 lands below 300 uncut.
     [Theory]
-    [InlineData(60, 1000f, 990f)]
-    [InlineData(60, 300f, 292.5f)]
-    [InlineData(100, 1000f, 950f)]
-    [InlineData(100, 300f, 262.5f)]
-    [InlineData(0, 999.5f, 1000f)]
-    public void ReverseGaugeAmounts(int error, float before, float after)
+    [InlineData(Gauge.GAUGE_REVERSE, 60, 1000f, 990f)]
+    [InlineData(Gauge.GAUGE_REVERSE, 60, 300f, 292.5f)]
+    [InlineData(Gauge.GAUGE_REVERSE, 100, 1000f, 950f)]
+    [InlineData(Gauge.GAUGE_REVERSE, 100, 300f, 262.5f)]
+    [InlineData(Gauge.GAUGE_REVERSE, 0, 999.5f, 1000f)]
+    [InlineData(Gauge.GAUGE_REVERSE, Miss, 350f, 250f)]
+    [InlineData(Gauge.GAUGE_REVERSE, Miss, 301f, 201f)]
+    [InlineData(Gauge.GAUGE_REVERSE, Miss, 300f, 225f)]
+    [InlineData(Gauge.GAUGE_REVERSE, -200, 310f, 235f)] // fast: −75
+    [InlineData(Gauge.GAUGE_REVERSE, 0, 300f, 301f)] // a gain is never cut
+    [InlineData(Gauge.GAUGE_STANDARD, Miss, 320f, 270f)]
+    [InlineData(Gauge.GAUGE_STANDARD, 150, 300f, 281.25f)] // slow: −25 · 0.75
+    [InlineData(Gauge.GAUGE_STANDARD, Miss, 20f, 0f)] // the cut −37.5 still empties it
+    public void GaugeAmountsAndTheCutLookAtTheGaugeBeforeTheChange(Gauge gauge, int error, float before, float after)
     {
-        using var rig = Rig(100, Gauge.GAUGE_REVERSE);
+        using var rig = Rig(100, gauge);
         rig.User.ClearGauge = before;
         Apply(rig, error);
         Assert.Equal(after, rig.User.ClearGauge);
+        Assert.False(rig.User.isGameOver);
     }
 
     [Fact]

@@ -326,6 +326,13 @@ internal sealed partial class LiteralNotesLoop
                         notes.drawJudgeEffect(w, 0, note, note.ang);
                         SetJudged(r, n, notes.getJudge(0, gauge));
                     }
+                    // a long note's later point counts where it lies too: after its time it is no longer placed
+                    if (note.ex == 0 && own is { isActiveAndEnabled: true } && GetJudged(r, n) == Judge.NOT_JUDGE
+                        && own.OverlapPointPlaced(new Vector2(point.X, point.Y), new Vector2(w.X, w.Y), -(float)note.fli))
+                    {
+                        notes.drawJudgeEffect(w, 0, note, note.ang);
+                        SetJudged(r, n, notes.getJudge(0, gauge));
+                    }
                 }
             }
         }

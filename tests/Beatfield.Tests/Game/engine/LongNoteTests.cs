@@ -102,6 +102,27 @@ public class LongNoteTests
     }
 
     [Fact]
+    public void ALongNotesSecondSegmentOnwardsMovesOutOfSight()
+    {
+        // 120 beats per minute: 1920, 2400, 2880, 3360 are 2000, 2500, 3000, 3500 ms
+        using var rig = new NotesRig(new ChartBuilder().Group(false, (1920, 1, 3), (2400, 3, 3), (2880, 5, 3), (3360, 7, 3)).Build());
+        var n = rig.Notes;
+        void Move(int chartIndex, float t)
+        {
+            var note = n.seq!.noteinfo[chartIndex];
+            n.drawLongNoteMove(note, t, 1, (uint)n.RegistryIndexOf(chartIndex), (int)(n.getNoteId(1, (uint)n.RegistryIndexOf(chartIndex)) - 1));
+        }
+        Move(1, 2750);
+        Assert.Equal(-2.5f, n.noteLongList[1].localPosition.Z, 4); // gPa 1: seen, half way in depth
+        Assert.Equal(NotesRig.World(4, 3).X, n.noteLongList[1].localPosition.X, 4);
+        Move(2, 3250);
+        Assert.Equal(20f, n.noteLongList[2].localPosition.Z); // gPa 2: hidden
+        Assert.Equal(NotesRig.World(6, 3).X, n.noteLongList[2].localPosition.X, 4);
+        Assert.Equal(9f, n.movepos.Z); // the spray still comes from the head
+        Assert.Equal(60, n.longEffect!.particleCount);
+    }
+
+    [Fact]
     public void AfterGameOverTheHeadStillMovesButNeitherReactsNorSprays()
     {
         using var rig = Rig(slide: false);

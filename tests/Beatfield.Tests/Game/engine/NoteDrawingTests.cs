@@ -88,6 +88,20 @@ public class NoteDrawingTests
     }
 
     [Fact]
+    public void AnUnjudgedSlideHeadPastItsTimeStaysInFrontWhileItsStatesRunOn()
+    {
+        // tick 9600 is 10000 ms; at speed 2 its approach starts at 9000 ms
+        using var rig = Rig(new ChartBuilder().Group(true, (9600, 2, 2), (9840, 3, 2)));
+        var n = rig.Notes;
+        Draw(rig, 0, 10100);
+        Assert.Equal(-4f, n.noteSlideList[0].localPosition.Z);
+        Assert.Equal(1f, Time(n.animatorSlideBaseList[0]));
+        Assert.Equal(MathF.Min(0.764f * 1.1f, 1f), Time(n.animatorSlideCircleList[0]), 4);
+        Draw(rig, 0, 9500);
+        Assert.Equal(-(3f * 0.5f + 1f), n.noteSlideList[0].localPosition.Z, 4);
+    }
+
+    [Fact]
     public void LongNotesHideTheirLaterPointsAndGiveWayToTheMovingHeadOnTime()
     {
         using var rig = Rig(new ChartBuilder().Group(false, (9600, 2, 2), (10080, 3, 2)));

@@ -14,7 +14,7 @@ internal sealed class PlayScript : IDisposable
     private readonly TestContent content = new();
 
     public PlayScript(uSequence chart, IEnumerable<ChartFingerEvent>? fingers = null, bool autoPlay = false,
-        GameSystem.Gauge gauge = GameSystem.Gauge.GAUGE_STANDARD, float highSpeed = 2f, double seconds = 0)
+        GameSystem.Gauge gauge = GameSystem.Gauge.GAUGE_STANDARD, float highSpeed = 2f, double seconds = 0, int fps = 60)
     {
         var last = chart.noteinfo.Count == 0 ? 0 : chart.noteinfo.Max(n => n.tm + n.lenTm);
         content.Song("s", seconds > 0 ? seconds : last / 1000.0 + 1.5).Chart("s", 0, chart);
@@ -26,6 +26,7 @@ internal sealed class PlayScript : IDisposable
             ContentDirectory = content.ContentDirectory,
             DataDirectory = content.DataDirectory,
             Input = fingers?.ToList(),
+            Fps = fps,
         });
         while (Play.Notes?.player is not { IsFirstStart: false }) Play.RunFrame();
         User.highSpeed = highSpeed;
@@ -36,10 +37,27 @@ internal sealed class PlayScript : IDisposable
     public UserInfoSystem User => Play.Engine.GetSingleton<UserInfoSystem>()!;
     public double MusicMs => Notes.player!.MyTime * 1000.0;
 
+    private (double at, double extraMs)? stall;
+
+    /// <summary>The first frame after the music has reached <paramref name="ms"/> lasts <paramref name="extraMs"/> longer (a stall).</summary>
+    public PlayScript StallAfter(double ms, double extraMs)
+    {
+        stall = (ms, extraMs);
+        return this;
+    }
+
     /// <summary>Runs frames until the music has reached the moment (the first frame at or after it).</summary>
     public PlayScript RunTo(double ms)
     {
-        while (MusicMs < ms - 1e-3 && Notes.player is { Finished: false, isForcePause: false }) Play.RunFrame();
+        while (MusicMs < ms - 1e-3 && Notes.player is { Finished: false, isForcePause: false })
+        {
+            if (stall is { } s && MusicMs >= s.at - 1e-3)
+            {
+                Play.Host.Clock.Advance(s.extraMs / 1000.0);
+                stall = null;
+            }
+            Play.RunFrame();
+        }
         return this;
     }
 

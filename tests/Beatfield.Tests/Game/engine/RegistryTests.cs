@@ -87,6 +87,24 @@ public class RegistryTests
         Assert.Equal(new uint[] { 3, 1, 2 }, notes.Skip(2).Select(p => n.getSlideGroupLineId(p, 4)));
     }
 
+    /// <summary>Only notes of type LONG move the line count on, and only for a slide point; a long
+    /// note's point asked for as a slide point stays at line 1.</summary>
+    [Fact]
+    public void GroupLinesCountOnlyLongNotesAndOnlyForSlidePoints()
+    {
+        var chart = new ChartBuilder().Tap(240).Flick(300, 0).Tap(360, ex: 1)
+            .Group(true, (480, 1, 1), (720, 2, 1)).Tap(800).Group(false, (960, 3, 3), (1200, 4, 3)).Group(true, (1440, 5, 5), (1680, 6, 5))
+            .Build();
+        using var rig = new NotesRig(chart);
+        var n = rig.Notes;
+        var notes = n.seq!.noteinfo;
+        Assert.Equal(new uint[] { 1, 2 }, new[] { notes[3], notes[4] }.Select(p => n.getSlideGroupLineId(p, 4)));
+        Assert.Equal(new uint[] { 5, 6 }, new[] { notes[8], notes[9] }.Select(p => n.getSlideGroupLineId(p, 4)));
+        Assert.Equal(1u, n.getSlideGroupLineId(notes[7], 4)); // a long note's end: its ex is 0
+        Assert.Equal(ERROR_ID, n.getSlideGroupLineId(notes[3], 1));
+        Assert.Equal(ERROR_ID, n.getSlideGroupLineId(notes[0], 0));
+    }
+
     [Fact]
     public void LastMomentAndItsPlaces()
     {

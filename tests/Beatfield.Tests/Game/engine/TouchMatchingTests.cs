@@ -6,8 +6,8 @@ using static Beatfield.Tests.Game.engine.PlayScript;
 namespace Beatfield.Tests.Game.engine;
 
 /// <summary>Fingers against notes in the real play, at 120 beats per minute and speed 2, 60 frames a
-/// second: frames fall on multiples of 16.7 ms, and an event (or a check) at a time takes the first
-/// frame at or after it. Tick 1920 is 2000 ms, 2016 is 2100 ms, 2400 is 2500 ms.
+/// second unless a case says otherwise: frames fall on multiples of 16.7 ms (33.3 ms at 30, 50 ms at 20),
+/// and an event (or a check) at a time takes the first frame at or after it. Tick 1920 is 2000 ms, 2016 is 2100 ms, 2400 is 2500 ms.
 /// Chart points: x 0..8 to the right, y 0..6 downwards; (4, 3) is the field's centre.</summary>
 public class TouchMatchingTests
 {
@@ -15,7 +15,14 @@ public class TouchMatchingTests
         Func<ChartBuilder, ChartBuilder> Chart,
         ChartFingerEvent[] Fingers,
         Judge[] Expected,
-        (double ms, int note, Judge judge)[]? Along = null);
+        (double ms, int note, Judge judge)[]? Along = null,
+        int Fps = 60,
+        (double afterMs, double extraMs)? Stall = null);
+
+    // a finger on a long note from (2, 3) to (6, 3) that follows it to its end and stays there (fields
+    // before the table: static fields are set in the order written)
+    private static readonly ChartFingerEvent[] HoldToEnd = { Down(1990, 1, 2, 3), Move(2250, 1, 4, 3), Move(2450, 1, 6, 3), Up(2900, 1) };
+    private static readonly Judge[] BothPerfect = { Judge.JUDGE_PERFECT, Judge.JUDGE_PERFECT };
 
     private static readonly Dictionary<string, Case> Cases = new()
     {
@@ -53,6 +60,21 @@ public class TouchMatchingTests
             new[] { Down(1990, 1, 2, 3), Move(2250, 1, 4, 3), Move(2480, 1, 6, 3), Up(2700, 1) }, new[] { Judge.JUDGE_PERFECT, Judge.JUDGE_PERFECT }),
         ["lifting early leaves the end untouched"] = new(c => c.Group(false, (1920, 2, 3), (2400, 6, 3)),
             new[] { Down(1990, 1, 2, 3), Move(2250, 1, 4, 3), Up(2300, 1) }, new[] { Judge.JUDGE_PERFECT, Judge.JUDGE_NOTOUCH }),
+        // the same hold with its end at tick 2432 (2533 ms, missed at 2783): at 20 fps the frames around it
+        // are 2500 and 2550, at 30 fps 2500 and 2533.3, so none falls in the 32 ms before it; the end is
+        // no longer placed once its time has passed, yet a finger on it counts until its miss point
+        ["holding a long note to its end at 20 fps"] = new(c => c.Group(false, (1920, 2, 3), (2432, 6, 3)), HoldToEnd, BothPerfect, Fps: 20),
+        ["holding a long note to its end at 30 fps"] = new(c => c.Group(false, (1920, 2, 3), (2432, 6, 3)), HoldToEnd, BothPerfect, Fps: 30),
+        ["holding a long note to its end at 60 fps"] = new(c => c.Group(false, (1920, 2, 3), (2432, 6, 3)), HoldToEnd, BothPerfect, Fps: 60),
+        ["holding a long note to its end at 144 fps"] = new(c => c.Group(false, (1920, 2, 3), (2432, 6, 3)), HoldToEnd, BothPerfect, Fps: 144),
+        // frames at 2500, then one of 66.7 ms to 2566.7: nothing in the 32 ms before the end
+        ["holding a long note to its end through one long frame"] = new(c => c.Group(false, (1920, 2, 3), (2432, 6, 3)), HoldToEnd, BothPerfect,
+            new[] { (2500.0, 1, Judge.NOT_JUDGE), (2566.0, 1, Judge.JUDGE_PERFECT) }, Stall: (2500, 50)),
+        ["reaching a long note's end after its time, before its miss point"] = new(c => c.Group(false, (1920, 2, 3), (2432, 6, 3)),
+            new[] { Down(1990, 1, 2, 3), Move(2250, 1, 4, 3), Move(2750, 1, 6, 3), Up(2900, 1) }, BothPerfect,
+            new[] { (2733.0, 1, Judge.NOT_JUDGE), (2750.0, 1, Judge.JUDGE_PERFECT) }),
+        ["reaching a long note's end at its miss point"] = new(c => c.Group(false, (1920, 2, 3), (2432, 6, 3)),
+            new[] { Down(1990, 1, 2, 3), Move(2250, 1, 4, 3), Move(2784, 1, 6, 3), Up(2900, 1) }, new[] { Judge.JUDGE_PERFECT, Judge.JUDGE_NOTOUCH }),
         // a slide point at (4, 3) at 2500: the swipe is over it at 2450 and gone by 2467; the history still has it
         ["a quick swipe over a slide point counts from the history"] = new(c => c.Group(true, (1920, 1, 1), (2400, 4, 3)),
             new[] { Down(2400, 1, 2, 3), Move(2433, 1, 3, 3), Move(2450, 1, 4, 3), Move(2466, 1, 5, 3), Move(2483, 1, 6, 3), Move(2500, 1, 7, 3), Up(2550, 1) },
@@ -85,7 +107,8 @@ public class TouchMatchingTests
     public void FingersAgainstNotes(string name)
     {
         var c = Cases[name];
-        using var play = new PlayScript(c.Chart(new ChartBuilder()).Build(), c.Fingers, seconds: 4);
+        using var play = new PlayScript(c.Chart(new ChartBuilder()).Build(), c.Fingers, seconds: 4, fps: c.Fps);
+        if (c.Stall is { } stall) play.StallAfter(stall.afterMs, stall.extraMs);
         foreach (var (ms, note, judge) in c.Along ?? Array.Empty<(double, int, Judge)>())
         {
             play.RunTo(ms);
@@ -103,5 +126,20 @@ public class TouchMatchingTests
         var touches = play.Notes.myTouch!.getTouchList();
         Assert.True(touches[1].isJudged);
         Assert.False(touches[2].isJudged);
+    }
+
+    /// <summary>Touches are tried in the order they were first tracked, not by key: of two new touches
+    /// on one tap the one tracked first is used up, even with the larger key.</summary>
+    [Fact]
+    public void TheTouchTrackedFirstIsTheOneUsedUp()
+    {
+        var fingers = new[] { PlayScript.Down(1990, 12, 4, 3), PlayScript.Down(1990, 5, 4, 3), PlayScript.Up(2100, 12), PlayScript.Up(2100, 5) };
+        using var play = new PlayScript(new ChartBuilder().Tap(1920).Build(), fingers, seconds: 3);
+        play.RunTo(2000);
+        var touches = play.Notes.myTouch!.getTouchList();
+        Assert.Equal(new[] { 12, 5 }, new[] { touches.KeyAt(0), touches.KeyAt(1) });
+        Assert.True(touches[12].isJudged);
+        Assert.False(touches[5].isJudged);
+        Assert.Equal(Judge.JUDGE_PERFECT, play.Judged(0));
     }
 }

@@ -51,6 +51,23 @@ public class UpdateLoopTests
         Assert.Equal(Judge.JUDGE_SLOW, play.Judged(0));
     }
 
+    /// <summary>At speed 2 and 120 beats per minute: a tap at tick 100 would open at tick 860 but close
+    /// at 820, so it never takes part; one at 200 opens at 760 (791 ms), after its miss point at 440, and
+    /// is missed in its first frame; one at 600 opens at 360 and is played normally.</summary>
+    [Fact]
+    public void NotesBeforeTheFirstBeatsGetMirroredWindowsInThePlay()
+    {
+        var chart = new ChartBuilder().Tap(100).Tap(200, 2).Tap(600, 6).Tap(1920).Build();
+        using var play = new PlayScript(chart, autoPlay: true, seconds: 3);
+        play.RunTo(775);
+        Assert.Equal(new[] { Judge.NOT_JUDGE, Judge.NOT_JUDGE, Judge.JUDGE_PERFECT, Judge.NOT_JUDGE }, play.Judgements);
+        play.RunTo(810);
+        Assert.Equal(Judge.JUDGE_NOTOUCH, play.Judged(1));
+        play.RunTo(2900);
+        Assert.Equal(new[] { Judge.NOT_JUDGE, Judge.JUDGE_NOTOUCH, Judge.JUDGE_PERFECT, Judge.JUDGE_PERFECT }, play.Judgements);
+        Assert.Equal(1, play.User.ScoreMissCount);
+    }
+
     [Fact]
     public void ATapHitEarlyGoesAndALongHeadHitEarlyStaysUntilItsTime()
     {
@@ -164,6 +181,25 @@ public class UpdateLoopTests
         Assert.Equal(12, o.Miss);
         Assert.Null(o.PlayCount); // nothing was handed to the records
         Assert.Equal(Judge.NOT_JUDGE, play.Judged(13));
+    }
+
+    /// <summary>The walk goes on recording misses in the frame whose miss ended a reverse play; it only
+    /// stops judging hits. From the next frame on nothing is judged.</summary>
+    [Fact]
+    public void MissesInTheFrameOfTheGameOverAreAllRecorded()
+    {
+        var chart = new ChartBuilder();
+        for (var i = 0; i < 15; i++) chart.Tap(1920, i % 9, i / 9 * 2);
+        chart.Tap(2880);
+        using var play = new PlayScript(chart.Build(), gauge: GameSystem.Gauge.GAUGE_REVERSE, seconds: 4);
+        play.RunTo(2260); // all fifteen are missed at 2250
+        Assert.True(play.User.isGameOver);
+        Assert.Equal(15, play.User.ScoreMissCount);
+        Assert.All(play.Judgements.Take(15), j => Assert.Equal(Judge.JUDGE_NOTOUCH, j));
+        Assert.Equal(0f, play.User.ClearGauge);
+        for (var i = 0; i < 90; i++) play.Play.RunFrame();
+        Assert.Equal(Judge.NOT_JUDGE, play.Judged(15));
+        Assert.Equal(15, play.User.ScoreMissCount);
     }
 
     [Fact]

@@ -176,6 +176,11 @@ public class SaveDataTests : IDisposable
         { "settings as array", Enc(Good.Replace("\"personalSettings\":{", "\"personalSettings\":[{", StringComparison.Ordinal).Replace("\"systemSEVolume\":30}", "\"systemSEVolume\":30}]", StringComparison.Ordinal)) },
         { "negative play count", Enc(Good.Replace("\"PlayCount\":[2]", "\"PlayCount\":[-2]", StringComparison.Ordinal)) },
         { "difficulty out of range", Enc(Good.Replace("\"currentDifficulty\":1", "\"currentDifficulty\":7", StringComparison.Ordinal)) },
+        // A member written twice is valid JSON text to a lenient reader, but which copy wins is anyone's
+        // guess: such a record is damaged and must be refused like any other, not bring the game down.
+        { "a member twice at the top level", Enc(Good.Replace("\"missions\":{", "\"missions\":{\"MissionId\":[7],\"IsCleared\":[false],\"IsChecked\":[false]},\"missions\":{", StringComparison.Ordinal)) },
+        { "a setting twice", Enc(Good.Replace("\"Brightness\":10", "\"Brightness\":10,\"Brightness\":99", StringComparison.Ordinal)) },
+        { "a results array twice", Enc(Good.Replace("\"Score\":[90100]", "\"Score\":[90100],\"Score\":[1]", StringComparison.Ordinal)) },
     };
 
     private void StoreRaw(string value)

@@ -104,6 +104,33 @@ public class UserInfoSystemTests : IDisposable
         Assert.Equal(2, user.UserResultList.Count);
     }
 
+    // stored true score, then the true scores merged one after another ("|" is a clearResults between
+    // them), and the previous best the result screen sees after the last merge
+    [Theory]
+    [InlineData(80000, "90000", 80000)]          // a new best: the previous one, captured before it changes
+    [InlineData(80000, "70000", 80000)]
+    [InlineData(80000, "90000 95000", 80000)]    // later merges of the same play keep the first capture
+    [InlineData(80000, "90000 | 95000", 90000)]  // a new play captures again
+    [InlineData(80000, "90000 | 70000", 90000)]
+    public void ThePreviousBestIsTakenBeforeTheMergeChangesIt(int stored, string merges, int previousBest)
+    {
+        var u = user;
+        u.UserResultList.Add(new UserInfoSystem.Result("s", 1, 2, stored + 4321, 4321, 10, "d", 1, false, false));
+        u.clearResults();
+        foreach (var step in merges.Split(' '))
+        {
+            if (step == "|")
+            {
+                u.clearResults();
+                continue;
+            }
+            u.updateResult(new UserInfoSystem.Result("s", 1, 2, u.CurrentSolt + int.Parse(step), 10, "e", false, false));
+        }
+        Assert.True(u.lastHighScoreRefReshFlg);
+        Assert.Equal(previousBest, u.lastHighScore - u.lastHighScoreSolt);
+        Assert.Single(u.UserResultList);
+    }
+
     [Fact]
     public void EqualTrueScoreKeepsTheStoredOffsetPair()
     {
