@@ -33,6 +33,19 @@ public static class PlaySpeedBench
         }
     }
 
+    /// <summary>A play brought to 30 s, then the given number of frames, nothing measured: compare the
+    /// instructions of two counts under a counter such as <c>perf stat</c> for the cost of a frame.</summary>
+    public static void SteadyOnly(string contentDir, string song, int difficulty, int frames)
+    {
+        var data = TempDir();
+        using (var play = HeadlessPlay.Start(Request(contentDir, song, difficulty, true, data)))
+        {
+            while (play.Player is not { MyTime: > 30f } && play.Engine.Time.frameCount < 100_000) play.RunFrame();
+            play.Host.RunFrames(frames);
+        }
+        Delete(data);
+    }
+
     private static PlayRequest Request(string contentDir, string song, int difficulty, bool autoplay, string data) => new()
     {
         Song = song,

@@ -14,6 +14,9 @@ public static class Program
             case "warm":
                 PlaySpeedBench.Profile(content, "skyline", 2, args.Length > 2 ? int.Parse(args[2]) : 5);
                 return 0;
+            case "steady":
+                PlaySpeedBench.SteadyOnly(content, "skyline", 2, args.Length > 2 ? int.Parse(args[2]) : 3000);
+                return 0;
             case "textures":
                 TextureBench.Run();
                 return 0;

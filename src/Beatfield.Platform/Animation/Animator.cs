@@ -46,6 +46,13 @@ public sealed class Animator : Component
     private AnimatorState? lastState;
     private Engine? engineRef;
 
+    // the last play that left this sleeper asleep (see Play); forgotten when it wakes
+    private string? repeatName;
+    private int repeatBits;
+    private long repeatExpiry;
+
+    internal void ForgetRepeatPlay() => repeatName = null;
+
     internal sealed class Layer
     {
         public AnimatorState? State;
@@ -151,6 +158,19 @@ public sealed class Animator : Component
     /// already playing keeps running from where it is, and another state starts from 0.</summary>
     public void Play(string stateName, int layer = 0, float normalizedTime = float.NegativeInfinity)
     {
+        // a sleeper of one layer played again exactly as last time (a parked pool, every frame): the
+        // time it had since is overwritten, so only the play's own marks change
+        if (ReferenceEquals(stateName, repeatName) && layer == 0 && BitConverter.SingleToInt32Bits(normalizedTime) == repeatBits && !engineRef!.InAnimationPass)
+        {
+            var pass = engineRef.AnimationPass;
+            var only = layers[0];
+            SyncedPass = pass;
+            only.Time = normalizedTime;
+            only.SetThisFrame = true;
+            only.Dirty = true;
+            if (repeatExpiry != long.MaxValue) ExpiresAt = pass + repeatExpiry;
+            return;
+        }
         AnimatorState? state;
         // callers pass the same literal every frame: skip the lookup then
         if (ReferenceEquals(stateName, lastStateName)) state = lastState;
@@ -189,6 +209,12 @@ public sealed class Animator : Component
                 {
                     if (ExpiringSlot >= 0 && expires != long.MaxValue) ExpiresAt = expires;
                     else engineRef.SetExpiry(this, expires);
+                }
+                if (layers.Length == 1 && layer == 0 && !float.IsNegativeInfinity(normalizedTime))
+                {
+                    repeatName = stateName;
+                    repeatBits = BitConverter.SingleToInt32Bits(normalizedTime);
+                    repeatExpiry = expires == long.MaxValue ? long.MaxValue : expires - SyncedPass;
                 }
                 return;
             }

@@ -60,6 +60,7 @@ public sealed partial class Engine
 
         timeline.Record(dt);
         var pass = timeline.Pass;
+        AnimationPass = pass;
         var anySleep = false;
         for (animatorCursor = 0; animatorCursor < animators.Count; animatorCursor++)
         {
@@ -132,6 +133,12 @@ public sealed partial class Engine
     internal void CatchUp(Animator a) => a.CatchUp(timeline, CatchUpTarget(a));
 
     /// <summary>A sleeper played at the pose it shows: it may stay asleep outside the pass (after catching up).</summary>
+    /// <summary>The number of the last animation pass (the first is 1).</summary>
+    internal long AnimationPass { get; private set; }
+
+    /// <summary>Whether the animation pass is running (animators played then must not stay asleep).</summary>
+    internal bool InAnimationPass => animatorCursor >= 0;
+
     internal bool HoldAsleep(Animator a)
     {
         if (animatorCursor >= 0) return false;
@@ -169,6 +176,7 @@ public sealed partial class Engine
         RemoveAt(sleepers, a.SleepSlot, static (x, i) => x.SleepSlot = i);
         a.SleepSlot = -1;
         a.SleptInactive = false;
+        a.ForgetRepeatPlay();
     }
 
     private static int FindSlot(List<Animator> list, long order)

@@ -60,6 +60,7 @@ public class SleepingAnimatorTests
         "held clip read long after", "game writes a held target", "panel hidden and shown", "speed flipped while held",
         "held by the caller then let go", "colour and picture written", "target destroyed and made again",
         "animator off and on", "two animators on one object", "uneven frames and a long stall", "speed set to zero and back",
+        "held by the caller, written and read meanwhile",
     };
 
     [Theory]
@@ -154,6 +155,13 @@ public class SleepingAnimatorTests
                 break;
             case "two animators on one object" when frame == 450:
                 r.SharedFirst.Play("Grow", 0, 0.5f);
+                break;
+            case "held by the caller, written and read meanwhile" when frame < 400:
+                r.Caller.Play("Pose", 0, frame < 250 ? 1f : 0.4f);
+                if (frame is 120 or 121 or 300) r.Caller.gameObject.localScale = new Vector3(9, 9, 1);
+                if (frame % 50 == 0) Assert.True(r.Caller.GetCurrentAnimatorStateInfo(0).normalizedTime is 1f or 0.4f);
+                if (frame == 200) r.Panel.SetActive(false);
+                if (frame == 230) r.Panel.SetActive(true);
                 break;
             case "speed set to zero and back" when frame == 40:
                 r.Held.speed = 0f;
