@@ -168,7 +168,7 @@ public sealed class Animator : Component
             only.Time = normalizedTime;
             only.SetThisFrame = true;
             only.Dirty = true;
-            if (repeatExpiry != long.MaxValue) ExpiresAt = pass + repeatExpiry;
+            if (repeatExpiry != long.MaxValue) engineRef.Renew(this, pass + repeatExpiry);
             return;
         }
         AnimatorState? state;
@@ -207,7 +207,7 @@ public sealed class Animator : Component
                 var expires = layers.Length == 1 ? ExpiryAfterPlay(l) : ExpiryAfterPlay();
                 if (expires != ExpiresAt)
                 {
-                    if (ExpiringSlot >= 0 && expires != long.MaxValue) ExpiresAt = expires;
+                    if (ExpiringSlot >= 0 && expires != long.MaxValue) engineRef.Renew(this, expires);
                     else engineRef.SetExpiry(this, expires);
                 }
                 if (layers.Length == 1 && layer == 0 && !float.IsNegativeInfinity(normalizedTime))

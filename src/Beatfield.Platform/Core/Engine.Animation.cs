@@ -11,6 +11,7 @@ public sealed partial class Engine
     private readonly List<Animator> woken = new(256);      // woken between passes, joining at the next
     private readonly List<Animator> sleepers = new(1024);
     private readonly List<Animator> expiring = new(1024);  // sleepers that must be awake at a given pass
+    private long[] expiringAt = new long[1024];           // their passes, side by side: scanned every pass
     private readonly AnimationTimeline timeline = new();
     private long animatorCounter;
     private int sleeperCursor;
@@ -43,8 +44,9 @@ public sealed partial class Engine
     {
         // a frame that runs time backwards would take held clips off their ends
         if (!(dt >= 0f)) WakeAll();
+        var next = timeline.Pass + 1;
         for (var i = expiring.Count - 1; i >= 0; i--)
-            if (i < expiring.Count && expiring[i].ExpiresAt <= timeline.Pass + 1) Wake(expiring[i]);
+            if (i < expiring.Count && expiringAt[i] <= next) Wake(expiring[i]);
         if (timeline.Full)
         {
             foreach (var s in sleepers) s.CatchUp(timeline, timeline.Pass);
@@ -101,14 +103,29 @@ public sealed partial class Engine
         a.ExpiresAt = expires;
         if (expires == long.MaxValue)
         {
-            if (a.ExpiringSlot >= 0) RemoveAt(expiring, a.ExpiringSlot, static (x, i) => x.ExpiringSlot = i);
+            if (a.ExpiringSlot >= 0)
+            {
+                var last = expiring.Count - 1;
+                expiringAt[a.ExpiringSlot] = expiringAt[last];
+                RemoveAt(expiring, a.ExpiringSlot, static (x, i) => x.ExpiringSlot = i);
+            }
             a.ExpiringSlot = -1;
+            return;
         }
-        else if (a.ExpiringSlot < 0)
+        if (a.ExpiringSlot < 0)
         {
             a.ExpiringSlot = expiring.Count;
             expiring.Add(a);
+            if (expiringAt.Length < expiring.Count) Array.Resize(ref expiringAt, expiringAt.Length * 2);
         }
+        expiringAt[a.ExpiringSlot] = expires;
+    }
+
+    /// <summary>A new pass for a sleeper already waiting for one.</summary>
+    internal void Renew(Animator a, long expires)
+    {
+        a.ExpiresAt = expires;
+        expiringAt[a.ExpiringSlot] = expires;
     }
 
     private static void RemoveAt(List<Animator> list, int slot, Action<Animator, int> moved)
