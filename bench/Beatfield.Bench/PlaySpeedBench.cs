@@ -19,6 +19,8 @@ public static class PlaySpeedBench
         Warm(contentDir, song, difficulty);
         Steady(contentDir, song, difficulty, autoplay: true);
         Steady(contentDir, song, difficulty, autoplay: false);
+        // the same frames with every animator visited every frame, for the ratio on this machine now
+        Steady(contentDir, song, difficulty, autoplay: true, sleep: false);
         Cold(contentDir, song, difficulty, toolsProgram ?? FindTools(contentDir));
     }
 
@@ -76,11 +78,12 @@ public static class PlaySpeedBench
     }
 
     /// <summary>Frames well into the play: their cost and the bytes they allocate, counted exactly.</summary>
-    private static void Steady(string contentDir, string song, int difficulty, bool autoplay)
+    private static void Steady(string contentDir, string song, int difficulty, bool autoplay, bool sleep = true)
     {
         var data = TempDir();
         using (var play = HeadlessPlay.Start(Request(contentDir, song, difficulty, autoplay, data)))
         {
+            play.Engine.AnimatorsMaySleep = sleep;
             // warm up well into the play: emitters and voice pools grow to the song's peaks once
             while (play.Player is not { MyTime: > 30f } && play.Engine.Time.frameCount < 100_000) play.RunFrame();
             const int frames = 400;
@@ -108,7 +111,7 @@ public static class PlaySpeedBench
                 largest = Math.Max(largest, b);
             }
             var us = Median(perFrame);
-            Console.WriteLine($"  steady frames, autoplay={autoplay}: {us:0.0} us/frame = {1e6 / 60 / us:0}x real time, {host.Engine.SleepingAnimators} animators asleep; " +
+            Console.WriteLine($"  steady frames, autoplay={autoplay}{(sleep ? "" : ", no animator asleep")}: {us:0.0} us/frame = {1e6 / 60 / us:0}x real time, {host.Engine.SleepingAnimators} animators asleep; " +
                               $"{bytes / (double)total:0.###} bytes allocated per frame ({bytes} bytes in {total} frames; {allocating} frames allocated, at most {largest} bytes)");
         }
         Delete(data);
