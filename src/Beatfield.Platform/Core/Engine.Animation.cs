@@ -225,10 +225,21 @@ public sealed partial class Engine
         mergeBuffer.Clear();
     }
 
-    /// <summary>An object was shown, hidden or moved to another parent: whether each sleeper is active may have changed.</summary>
-    internal void ActivityChanged()
+    /// <summary>An object was shown, hidden or moved to another parent: whether the sleepers on it and
+    /// below it are active may have changed (no other object's activity depends on it).</summary>
+    internal void ActivityChanged(SceneObject o)
     {
-        if (sleepers.Count > 0) WakeAll();
+        if (sleepers.Count > 0) WakeSubtree(o);
+    }
+
+    private void WakeSubtree(SceneObject o)
+    {
+        // by index: the read-only interfaces would allocate enumerators
+        var components = o.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Animator { Asleep: true } or Animator { GoingToSleep: true }) Wake((Animator)components[i]);
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) WakeSubtree(children[i]);
     }
 
     private void WakeAll()

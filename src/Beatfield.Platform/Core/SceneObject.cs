@@ -99,7 +99,9 @@ public sealed class SceneObject
     {
         if (activeSelfField == value) return;
         activeSelfField = value;
-        Engine.ActivityChanged();
+        // a held clip that shows or hides this object sets it again in its next frame
+        WakeWatcher();
+        Engine.ActivityChanged(this);
     }
 
     // ---- hierarchy ----
@@ -119,7 +121,7 @@ public sealed class SceneObject
         if (parentField is not null) parentField.children.Remove(this);
         else Scene?.RemoveRoot(this);
         parentField = newParent;
-        Engine.ActivityChanged();
+        Engine.ActivityChanged(this);
         if (newParent is not null)
         {
             newParent.children.Add(this);

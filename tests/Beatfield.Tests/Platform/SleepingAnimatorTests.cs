@@ -14,8 +14,8 @@ public class SleepingAnimatorTests
     private sealed class Rig
     {
         public required EngineFixture Fixture;
-        public required SceneObject Panel, Ring, Dot, Shared;
-        public required Animator Held, Looping, Backwards, Caller, SharedFirst, SharedSecond;
+        public required SceneObject Panel, Ring, Dot, Shared, Flag;
+        public required Animator Held, Looping, Backwards, Caller, SharedFirst, SharedSecond, Shows;
         public required SpriteRenderer DotSprite;
 
         public Engine Engine => Fixture.Engine;
@@ -29,6 +29,8 @@ public class SleepingAnimatorTests
         var ring = panel.CreateChild("Ring");
         var dot = panel.CreateChild("Dot");
         var shared = panel.CreateChild("Shared");
+        var flag = panel.CreateChild("Flag");
+        flag.AddComponent(new SpriteRenderer { texture = "flag" });
         var dotSprite = dot.AddComponent(new SpriteRenderer { texture = "dot" });
         shared.AddComponent(new SpriteRenderer { texture = "shared" });
 
@@ -48,10 +50,12 @@ public class SleepingAnimatorTests
         first.AddState("Grow", new AnimationClip("Grow", 0.2f).Scale("", (0f, 1f), (1f, 1.5f)));
         var second = panel.AddComponent<Animator>();
         second.AddState("Tint", new AnimationClip("Tint", 0.4f).Tint("Shared", (0f, Color.White), (1f, Color.Black)).Scale("Shared", (0f, 0.5f), (1f, 0.25f)));
+        var shows = panel.AddComponent<Animator>();
+        shows.AddState("Show", new AnimationClip("Show", 0.3f).Shown("Flag", (0f, false), (0.5f, true)));
         return new Rig
         {
-            Fixture = f, Panel = panel, Ring = ring, Dot = dot, Shared = shared, DotSprite = dotSprite,
-            Held = held, Looping = looping, Backwards = backwards, Caller = caller, SharedFirst = first, SharedSecond = second,
+            Fixture = f, Panel = panel, Ring = ring, Dot = dot, Shared = shared, Flag = flag, DotSprite = dotSprite,
+            Held = held, Looping = looping, Backwards = backwards, Caller = caller, SharedFirst = first, SharedSecond = second, Shows = shows,
         };
     }
 
@@ -60,7 +64,7 @@ public class SleepingAnimatorTests
         "held clip read long after", "game writes a held target", "panel hidden and shown", "speed flipped while held",
         "held by the caller then let go", "colour and picture written", "target destroyed and made again",
         "animator off and on", "two animators on one object", "uneven frames and a long stall", "speed set to zero and back",
-        "held by the caller, written and read meanwhile",
+        "held by the caller, written and read meanwhile", "game hides what a held clip shows", "objects made and moved during play",
     };
 
     [Theory]
@@ -100,6 +104,7 @@ public class SleepingAnimatorTests
             r.Looping.Play("Spin");
             r.Backwards.Play("Fade", 0, 1f);
             r.SharedFirst.Play("Grow", 0, 0f);
+            r.Shows.Play("Show", 0, 0f);
         }
         switch (script)
         {
@@ -162,6 +167,21 @@ public class SleepingAnimatorTests
                 if (frame % 50 == 0) Assert.True(r.Caller.GetCurrentAnimatorStateInfo(0).normalizedTime is 1f or 0.4f);
                 if (frame == 200) r.Panel.SetActive(false);
                 if (frame == 230) r.Panel.SetActive(true);
+                break;
+            case "game hides what a held clip shows" when frame is 100 or 101 or 350:
+                r.Flag.SetActive(false);
+                break;
+            case "objects made and moved during play" when frame is 80 or 81:
+                r.Panel.CreateChild("Extra" + frame).AddComponent(new SpriteRenderer { texture = "x" });
+                break;
+            case "objects made and moved during play" when frame == 200:
+                r.Dot.SetParent(r.Ring);
+                break;
+            case "objects made and moved during play" when frame == 260:
+                r.Ring.SetActive(false);
+                break;
+            case "objects made and moved during play" when frame == 320:
+                r.Dot.SetParent(r.Panel);
                 break;
             case "speed set to zero and back" when frame == 40:
                 r.Held.speed = 0f;
