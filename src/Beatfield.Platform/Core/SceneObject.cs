@@ -108,8 +108,9 @@ public sealed class SceneObject
 
     public SceneObject CreateChild(string childName)
     {
-        var child = new SceneObject(Engine, childName, Scene);
-        child.SetParent(this);
+        // a new object is no root and holds nothing whose activity could change
+        var child = new SceneObject(Engine, childName, Scene) { parentField = this };
+        children.Add(child);
         return child;
     }
 
