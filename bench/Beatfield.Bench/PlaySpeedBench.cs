@@ -58,11 +58,13 @@ public static class PlaySpeedBench
         RethrowErrors = false,
     };
 
-    /// <summary>Whole plays (start-up of the game included) after one play has compiled the code.</summary>
+    /// <summary>Whole plays (start-up of the game included) once the code has settled: the runtime takes
+    /// about three plays to finish compiling the hot code in its final form.</summary>
     private static void Warm(string contentDir, string song, int difficulty)
     {
         var ratios = new List<double>();
-        for (var run = 0; run <= Runs; run++)
+        const int warmUp = 3;
+        for (var run = 0; run < warmUp + Runs; run++)
         {
             var data = TempDir();
             var sw = Stopwatch.StartNew();
@@ -71,7 +73,7 @@ public static class PlaySpeedBench
             sw.Stop();
             Delete(data);
             if (!outcome.Finished) throw new InvalidOperationException($"the play did not finish: {outcome.Failure}");
-            if (run == 0) continue;
+            if (run < warmUp) continue;
             ratios.Add(outcome.Seconds / sw.Elapsed.TotalSeconds);
         }
         Console.WriteLine($"  warm, whole play in process: {Median(ratios):0}x real time (runs {string.Join(", ", ratios.Select(r => r.ToString("0")))})");
