@@ -6,8 +6,8 @@ namespace Beatfield.Platform;
 public sealed partial class Engine
 {
     // sized for a play's pools up front, so that no pass grows them
-    private readonly List<Animator> animators = new(1024); // awake, by creation
-    private readonly List<Animator> mergeBuffer = new(1024);
+    private List<Animator> animators = new(1024); // awake, by creation
+    private List<Animator> mergeBuffer = new(1024);
     private readonly List<Animator> woken = new(256);      // woken between passes, joining at the next
     private readonly List<Animator> sleepers = new(1024);
     private readonly List<Animator> expiring = new(1024);  // sleepers that must be awake at a given pass
@@ -220,8 +220,7 @@ public sealed partial class Engine
             else mergeBuffer.Add(woken[j++]);
         }
         woken.Clear();
-        animators.Clear();
-        animators.AddRange(mergeBuffer);
+        (animators, mergeBuffer) = (mergeBuffer, animators);
         mergeBuffer.Clear();
     }
 
