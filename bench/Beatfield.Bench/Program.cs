@@ -4,8 +4,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var content = args.Length > 1 ? args[1] : FindContent();
         var what = args.Length > 0 ? args[0] : "play";
+        if (what == "window-draw") return WindowDrawBench.Run(FindContent(), args.Skip(1).ToArray());
+        var content = args.Length > 1 ? args[1] : FindContent();
         switch (what)
         {
             case "play":
@@ -28,7 +29,7 @@ public static class Program
                 NoteLoopBench.Run();
                 return 0;
             default:
-                Console.Error.WriteLine("usage: Beatfield.Bench [play [CONTENT_DIR [TOOLS_PROGRAM]] | alloc [CONTENT_DIR] | notes]");
+                Console.Error.WriteLine("usage: Beatfield.Bench [play [CONTENT_DIR [TOOLS_PROGRAM]] | warm [CONTENT_DIR [PLAYS]] | steady [CONTENT_DIR [FRAMES]] | alloc [CONTENT_DIR] | notes | textures | " + WindowDrawBench.Usage + "]");
                 return 2;
         }
     }

@@ -14,7 +14,7 @@ public static class Program
         }
         if (options.Help)
         {
-            Console.WriteLine(DesktopOptions.Usage);
+            DesktopOptions.WriteHelp(Console.Out);
             return 0;
         }
         string content;

@@ -2,16 +2,32 @@ using Beatfield.Tools.Content;
 
 namespace Beatfield.Tools;
 
-/// <summary>build-content: makes the demo content (songs, previews, charts, lists, pictures, sounds).
-/// Deterministic: rerunning it writes the same files.</summary>
+/// <summary>build-content: makes the demo content (songs, previews, charts, lists, pictures, sounds);
+/// build-lists: the lists, pictures and sounds alone. Deterministic: rerunning it writes the same files.</summary>
 public static class BuildContentCommand
 {
-    public static int Run(string[] args, TextWriter log)
+    public static int Run(string dir, TextWriter log) => Writing(dir, () =>
     {
-        var cl = new CommandLine(args, new HashSet<string>());
-        var dir = cl.Get("out") ?? "content";
-        cl.RejectUnknown();
         var status = SongContentBuilder.Build(dir, log);
         return status != 0 ? status : ListContentBuilder.Build(dir, log);
+    });
+
+    public static int RunLists(string dir, TextWriter log) => Writing(dir, () => ListContentBuilder.Build(dir, log));
+
+    private static int Writing(string dir, Func<int> build)
+    {
+        if (File.Exists(dir)) throw new UsageException($"--out: {dir} is a file, not a folder");
+        try
+        {
+            return build();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new NotWrittenException($"{dir}: {e.Message}");
+        }
+        catch (AggregateException e) when (e.InnerExceptions.All(x => x is IOException or UnauthorizedAccessException))
+        {
+            throw new NotWrittenException($"{dir}: {e.InnerExceptions[0].Message}");
+        }
     }
 }

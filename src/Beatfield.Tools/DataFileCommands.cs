@@ -12,12 +12,9 @@ public static class DataFileCommands
 
     private static DataCipher Cipher() => ToolCipher.Create();
 
-    public static int Validate(string[] args, TextWriter output, TextWriter error)
+    public static int Validate(string? folder, TextWriter output, TextWriter error)
     {
-        var cl = new CommandLine(args, new HashSet<string>(StringComparer.Ordinal));
-        cl.RejectUnknown();
-        if (cl.Positional.Count > 1) throw new UsageException("validate takes at most one folder");
-        var dir = cl.Positional.Count == 1 ? cl.Positional[0] : ContentLocator.Find();
+        var dir = folder ?? ContentLocator.Find();
         if (!Directory.Exists(dir)) throw new UsageException($"content folder {dir} does not exist");
         var warnings = new List<string>();
         var problems = ContentValidator.Validate(dir, warnings);
@@ -32,27 +29,25 @@ public static class DataFileCommands
         return 1;
     }
 
-    public static int Pack(string[] args, TextWriter output)
+    public static int Pack(string input, string target, TextWriter output)
     {
-        if (args.Length != 2) throw new UsageException("pack needs two arguments: IN.json OUT");
-        var text = ReadText(args[0]);
+        var text = ReadText(input);
         try
         {
-            JsonNode.Parse(text);
+            // the game's readers refuse a member written twice: so does pack, rather than make a file they refuse
+            JsonFields.Parse(text);
         }
         catch (JsonException e)
         {
-            throw new UsageException($"{args[0]} is not JSON: {e.Message}");
+            throw new UsageException($"{input} is not JSON the game reads: {e.Message}");
         }
-        Write(args[1], Cipher().Encrypt(text));
-        output.WriteLine($"packed {args[0]} into {args[1]}");
+        if (Write(target, Cipher().Encrypt(text))) output.WriteLine($"packed {input} into {target}");
         return 0;
     }
 
-    public static int Unpack(string[] args, TextWriter output)
+    public static int Unpack(string input, string? target, TextWriter output)
     {
-        if (args.Length is < 1 or > 2) throw new UsageException("unpack needs IN and optionally OUT.json");
-        var text = ReadText(args[0]);
+        var text = ReadText(input);
         string plain;
         try
         {
@@ -60,25 +55,24 @@ public static class DataFileCommands
         }
         catch (FormatException)
         {
-            throw new UsageException($"{args[0]} is not a data file (not Base64 text)");
+            throw new UsageException($"{input} is not a data file (not Base64 text)");
         }
         catch (System.Security.Cryptography.CryptographicException)
         {
-            throw new UsageException($"{args[0]} does not decrypt (damaged, or made with other cipher settings)");
+            throw new UsageException($"{input} does not decrypt (damaged, or made with other cipher settings)");
         }
         string pretty;
         try
         {
-            pretty = JsonNode.Parse(plain)?.ToJsonString(Pretty) ?? "null";
+            pretty = JsonFields.Parse(plain)?.ToJsonString(Pretty) ?? "null";
         }
         catch (JsonException e)
         {
-            throw new UsageException($"{args[0]} decrypts to text that is not JSON: {e.Message}");
+            throw new UsageException($"{input} decrypts to text that is not JSON: {e.Message}");
         }
-        if (args.Length == 2)
+        if (target is not null)
         {
-            Write(args[1], pretty + "\n");
-            output.WriteLine($"unpacked {args[0]} into {args[1]}");
+            if (Write(target, pretty + "\n")) output.WriteLine($"unpacked {input} into {target}");
         }
         else output.WriteLine(pretty);
         return 0;
@@ -96,15 +90,17 @@ public static class DataFileCommands
         }
     }
 
-    private static void Write(string path, string text)
+    /// <summary>Writes an output; false when it went straight into a device or pipe (/dev/stdout among them),
+    /// where a confirmation on standard output would land on top of it.</summary>
+    private static bool Write(string path, string text)
     {
         try
         {
-            Beatfield.Platform.AtomicFile.WriteAllText(path, text);
+            return Beatfield.Platform.AtomicFile.WriteAllText(path, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new UsageException($"cannot write {path}: {e.Message}");
+            throw new NotWrittenException($"cannot write {path}: {e.Message}");
         }
     }
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Beatfield.Game.frontend;
+using Beatfield.Game.services;
 using Beatfield.Platform;
 
 namespace Beatfield.Tools;
@@ -9,31 +10,32 @@ namespace Beatfield.Tools;
 /// <summary>play: runs one chart's real play scene headless and prints the outcome as one JSON line.</summary>
 public static class PlayCommand
 {
-    private static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "autoplay" };
-
-    public static int Run(string[] args, TextWriter output, TextWriter error)
+    public sealed class Arguments
     {
-        var cl = new CommandLine(args, Flags);
-        var song = cl.Require("song");
-        var difficulty = Parse(() => GameOptions.ParseDifficulty(cl.Require("difficulty")));
-        var gauge = Parse(() => GameOptions.ParseGauge(cl.Get("gauge") ?? "standard"));
-        var autoplay = cl.Flag("autoplay");
-        var fps = cl.Int("fps", 60, 1, 1000);
-        var content = cl.Get("content") ?? ContentLocator.Find();
-        var givenDataDir = cl.Get("data-dir");
-        var dataDir = givenDataDir ?? Path.Combine(Path.GetTempPath(), "beatfield-play-" + Guid.NewGuid().ToString("N"));
-        var inputFile = cl.Get("input");
-        cl.RejectUnknown();
+        public required string Song { get; init; }
+        public GameSystem.Difficulty Difficulty { get; init; }
+        public GameSystem.Gauge Gauge { get; init; }
+        public bool AutoPlay { get; init; }
+        public string? InputFile { get; init; }
+        public int Fps { get; init; } = 60;
+        public string? ContentDirectory { get; init; }
+        public string? DataDirectory { get; init; }
+    }
+
+    public static int Run(Arguments a, TextWriter output, TextWriter error)
+    {
+        var content = a.ContentDirectory ?? ContentLocator.Find();
+        var dataDir = a.DataDirectory ?? Path.Combine(Path.GetTempPath(), "beatfield-play-" + Guid.NewGuid().ToString("N"));
         if (!Directory.Exists(content)) throw new UsageException($"content folder {content} does not exist");
-        var input = inputFile is null ? null : ReadInput(inputFile);
+        var input = a.InputFile is null ? null : ReadInput(a.InputFile);
         try
         {
-            return Play(song, difficulty, gauge, autoplay, fps, content, dataDir, input, output, error);
+            return Play(a, content, dataDir, input, output, error);
         }
         finally
         {
             // a data folder of our own making is a scratch folder: leave nothing behind
-            if (givenDataDir is null) TryDelete(dataDir);
+            if (a.DataDirectory is null) TryDelete(dataDir);
         }
     }
 
@@ -48,21 +50,19 @@ public static class PlayCommand
         }
     }
 
-    private static int Play(string song, Beatfield.Game.services.GameSystem.Difficulty difficulty, Beatfield.Game.services.GameSystem.Gauge gauge,
-        bool autoplay, int fps, string content, string dataDir, List<ChartFingerEvent>? input, TextWriter output, TextWriter error)
+    private static int Play(Arguments a, string content, string dataDir, List<ChartFingerEvent>? input, TextWriter output, TextWriter error)
     {
-
         using var log = new TextLog(null, toStandardError: true, () => 0);
         using var play = HeadlessPlay.Start(new PlayRequest
         {
             Log = log,
-            Song = song,
-            Difficulty = difficulty,
-            Gauge = gauge,
-            AutoPlay = autoplay,
+            Song = a.Song,
+            Difficulty = a.Difficulty,
+            Gauge = a.Gauge,
+            AutoPlay = a.AutoPlay,
             ContentDirectory = content,
             DataDirectory = dataDir,
-            Fps = fps,
+            Fps = a.Fps,
             Input = input,
             RethrowErrors = false,
             LocalStart = DateTime.Now,
@@ -72,22 +72,17 @@ public static class PlayCommand
         if (outcome.Failure is not null)
         {
             error.WriteLine(outcome.Failure);
-            return 1;
+            return ExitCodes.Problem;
+        }
+        if (outcome.SaveProblem is { } problem)
+        {
+            // the play's outcome stands, but nothing of it is stored: no play count or best to report
+            output.WriteLine(ToJson(outcome with { PlayCount = null, BestScore = null }));
+            error.WriteLine($"error: the save record could not be written to {dataDir}: {problem}");
+            return ExitCodes.NotWritten;
         }
         output.WriteLine(ToJson(outcome));
-        return 0;
-    }
-
-    private static T Parse<T>(Func<T> f)
-    {
-        try
-        {
-            return f();
-        }
-        catch (ArgumentException e)
-        {
-            throw new UsageException(e.Message);
-        }
+        return ExitCodes.Ok;
     }
 
     public static string ToJson(PlayOutcome o)
@@ -136,7 +131,7 @@ public static class PlayCommand
             if (line.Length == 0 || line.StartsWith('#')) continue;
             try
             {
-                var o = JsonNode.Parse(line) as JsonObject ?? throw new FormatException("not a JSON object");
+                var o = Beatfield.Game.services.JsonFields.Parse(line) as JsonObject ?? throw new FormatException("not a JSON object");
                 var phase = (string?)o["phase"] ?? throw new FormatException("\"phase\" is missing");
                 var action = phase switch
                 {
@@ -151,7 +146,7 @@ public static class PlayCommand
             }
             catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or ArgumentException)
             {
-                // ArgumentException: a member given twice
+                // a member given twice is a JsonException of the strict parse; ArgumentException stays as a guard
                 throw new UsageException($"input file {path}, line {i + 1}: {e.Message}");
             }
         }

@@ -6,39 +6,28 @@ using Beatfield.Game.services;
 
 namespace Beatfield.Tools;
 
-/// <summary>save show | check | stress: reads the save record of a data folder without changing it, or
-/// (stress) writes it in a loop for the fault-injection test.</summary>
+/// <summary>save show | check: reads the save record of a data folder without changing it.</summary>
 public static class SaveCommand
 {
-    public static int Run(string[] args, TextWriter output, TextWriter error)
-    {
-        if (args.Length == 0) throw new UsageException("save needs a sub-command: show, check or stress");
-        var cl = new CommandLine(args[1..], new HashSet<string>(StringComparer.Ordinal));
-        var dataDir = cl.Get("data-dir") ?? DefaultDataDirectory();
-        switch (args[0])
-        {
-            case "show":
-                cl.RejectUnknown();
-                return Show(dataDir, output, error, print: true);
-            case "check":
-                cl.RejectUnknown();
-                return Show(dataDir, output, error, print: false);
-            case "stress":
-                var count = cl.Int("count", int.MaxValue, 1, int.MaxValue);
-                cl.RejectUnknown();
-                return SaveStress.Run(dataDir, count, output);
-            default:
-                throw new UsageException($"unknown save sub-command \"{args[0]}\" (show, check or stress)");
-        }
-    }
-
     /// <summary>Where the game keeps its preferences when no --data-dir is given.</summary>
     public static string DefaultDataDirectory() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Beatfield");
 
     private static readonly JsonSerializerOptions Pretty = new() { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
-    private static int Show(string dataDir, TextWriter output, TextWriter error, bool print)
+    public static int Show(string dataDir, TextWriter output, TextWriter error, bool print)
+    {
+        var code = Read(dataDir, output, error, print);
+        if (WriteProblem(dataDir) is { } problem)
+        {
+            // a record that reads is still of no use if the game cannot store the next one there
+            error.WriteLine($"error: the data folder {dataDir} cannot be written ({problem}): the game keeps no results there");
+            if (code == ExitCodes.Ok) code = ExitCodes.NotWritten;
+        }
+        return code;
+    }
+
+    private static int Read(string dataDir, TextWriter output, TextWriter error, bool print)
     {
         var file = Path.Combine(dataDir, "preferences.json");
         var cipher = ToolCipher.Create();
@@ -64,16 +53,52 @@ public static class SaveCommand
             return 0;
         }
         string? why = null;
-        if (damage is null && SaveStore.TryDecode(stored!, out _, out why, cipher))
+        if (damage is null && SaveStore.TryDecode(stored!, out var record, out why, cipher))
         {
-            if (print) output.WriteLine(JsonNode.Parse(SaveStore.TryDecrypt(stored!, cipher)!)!.ToJsonString(Pretty));
-            else output.WriteLine($"ok: the save record in {dataDir} reads whole");
+            var changed = SettingRanges.BringIntoRange(record!.personalSettings);
+            var note = $"settings outside their ranges, which the game brings into them when it reads the record: {string.Join(", ", changed)}";
+            if (print)
+            {
+                output.WriteLine(JsonNode.Parse(SaveStore.TryDecrypt(stored!, cipher)!)!.ToJsonString(Pretty));
+                if (changed.Count > 0) error.WriteLine("warning: " + note);
+            }
+            else
+            {
+                output.WriteLine($"ok: the save record in {dataDir} reads whole");
+                if (changed.Count > 0) output.WriteLine("warning: " + note);
+            }
             return 0;
         }
         damage ??= why;
         var backup = Enumerable.Range(1, SaveStore.BackupCount).FirstOrDefault(n => GoodBackup(SaveStore.BackupPathIn(dataDir, n), cipher));
         error.WriteLine($"damaged: {damage}" + (backup > 0 ? $" (backup {backup} is good; the game will load it)" : " (no good backup)"));
         return 1;
+    }
+
+    /// <summary>Why the game could not write in a data folder (a file in the way, no rights, a full disk);
+    /// null when it can. A folder not made yet is judged by the nearest folder above it.</summary>
+    public static string? WriteProblem(string dataDir)
+    {
+        var path = Path.GetFullPath(dataDir);
+        while (!Directory.Exists(path))
+        {
+            if (File.Exists(path)) return $"{path} is a file, not a folder";
+            var up = Path.GetDirectoryName(path);
+            if (up is null) return null;
+            path = up;
+        }
+        var probe = Path.Combine(path, ".beatfield-write-check-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            using var fs = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.DeleteOnClose);
+            fs.Write(new byte[4096]);
+            fs.Flush(flushToDisk: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
     }
 
     private static bool GoodBackup(string path, DataCipher cipher)

@@ -22,6 +22,7 @@ public static class SaveStress
         {
             Apply(UserInfoSystem.instance!, GameSystem.instance!, n);
             start.writeSaveData();
+            if (start.LastWriteFailed) throw new NotWrittenException($"the save record could not be written to {dataDir}: {start.WriteProblem}");
             output.WriteLine("wrote " + n.ToString(CultureInfo.InvariantCulture));
             output.Flush();
         }

@@ -12,12 +12,22 @@ public sealed class RaylibAudioDevice : IAudioDevice
 
     private readonly List<MusicVoice> streams = new();
     private readonly List<SoundVoice> effects = new();
+    // released effect voices, handed out again: a hit sound every few frames must not make garbage
+    private readonly Stack<SoundVoice> spareEffects = new();
     private readonly List<RaylibClipData> clips = new();
     private bool disposed;
 
-    private RaylibAudioDevice()
+    private readonly ILog log;
+    private Task<(double? Latency, string? Why)>? latencyProbe;
+    private double outputLatency;
+
+    private RaylibAudioDevice(ILog log)
     {
+        this.log = log;
         Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
+        MixPeriod.Attach();
+        // measured beside the frame loop: the first song starts seconds after the device opened
+        latencyProbe = Task.Run(() => (OutputLatencyNow(out var why), why));
     }
 
     /// <summary>Opens the sound device; without one, says so once and hands back a silent device so
@@ -26,12 +36,47 @@ public sealed class RaylibAudioDevice : IAudioDevice
     {
         AlsaMessages.Silence();
         Raylib.InitAudioDevice();
-        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice();
+        if (Raylib.IsAudioDeviceReady()) return new RaylibAudioDevice(log);
         log.Warn("no sound device could be opened: playing without sound");
         return new SilentAudioDevice();
     }
 
     public bool IsReal => true;
+
+    /// <summary>What PulseAudio reports for our stream once it has been measured (0 until then, and
+    /// where it cannot be): a song started later is clocked by what is heard.</summary>
+    public double OutputLatency
+    {
+        get
+        {
+            TakeLatency();
+            return outputLatency;
+        }
+    }
+
+    // Raylib's song position counts audio when it is mixed, a device period at a time; the device hands it
+    // on to the server as the server asks, so on average half a period of it has not reached the server
+    // yet. Then comes what the server reports for the stream.
+    private static double? OutputLatencyNow(out string? why)
+    {
+        var server = PulseLatency.Measure(out var rate, out why);
+        if (server is not { } s) return null;
+        var period = MixPeriod.Frames;
+        return rate > 0 && period > 0 ? s + period / (double)rate / 2 : s;
+    }
+
+    private void TakeLatency()
+    {
+        if (latencyProbe is not { IsCompleted: true } probe) return;
+        latencyProbe = null;
+        var (latency, why) = probe.IsCompletedSuccessfully ? probe.Result : (null, probe.Exception?.GetBaseException().Message);
+        if (latency is { } l && l is >= 0 and < 2)
+        {
+            outputLatency = l;
+            log.Info($"sound output latency {l * 1000:0.0} ms (PulseAudio, device period {MixPeriod.Frames} frames): song clocks allow for it");
+        }
+        else log.Info($"sound output latency unknown ({why ?? $"{latency:0.000} s reported"}): song clocks follow the device position as it is");
+    }
 
     /// <summary>Engine time of the last <see cref="Update"/>: effects measure their position on it.</summary>
     internal double Now { get; private set; }
@@ -79,7 +124,13 @@ public sealed class RaylibAudioDevice : IAudioDevice
             streams.Add(v);
             return v;
         }
-        var s = new SoundVoice(this, clip, data);
+        SoundVoice s;
+        if (spareEffects.TryPop(out var spare))
+        {
+            spare.Reuse(clip, data);
+            s = spare;
+        }
+        else s = new SoundVoice(this, clip, data);
         effects.Add(s);
         return s;
     }
@@ -102,6 +153,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
     public void Update(double engineTime)
     {
         Now = engineTime;
+        if (latencyProbe is not null) TakeLatency();
         for (var i = streams.Count - 1; i >= 0; i--)
         {
             var v = streams[i];
@@ -118,6 +170,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
             if (s.Released)
             {
                 effects.RemoveAt(i);
+                spareEffects.Push(s);
                 continue;
             }
             s.Tick();
@@ -140,6 +193,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
         data.Unloaded = true;
         if (data.SpareStream is { } spare) Raylib.UnloadMusicStream(spare);
         data.SpareStream = null;
+        // aliases first: they play the sound's samples
+        while (data.SpareAliases.TryPop(out var alias)) Raylib.UnloadSoundAlias(alias);
         if (data.Sound is { } sound) Raylib.UnloadSound(sound);
         data.Sound = null;
     }
@@ -155,8 +210,10 @@ public sealed class RaylibAudioDevice : IAudioDevice
         foreach (var s in effects) s.Release();
         streams.Clear();
         effects.Clear();
+        spareEffects.Clear();
         foreach (var c in clips) UnloadData(c);
         clips.Clear();
+        MixPeriod.Detach();
         Raylib.CloseAudioDevice();
     }
 }

@@ -20,5 +20,8 @@ internal sealed class RaylibClipData
 
     public Sound? Sound { get; set; }
 
+    /// <summary>Aliases of <see cref="Sound"/> no voice plays at the moment, kept for the next one-shots.</summary>
+    public Stack<Sound> SpareAliases { get; } = new();
+
     public bool Unloaded { get; set; }
 }

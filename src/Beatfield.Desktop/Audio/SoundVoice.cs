@@ -4,11 +4,13 @@ using Raylib_cs;
 namespace Beatfield.Desktop.Audio;
 
 /// <summary>An effect: each voice plays through its own alias of the loaded sound, so one-shots of
-/// the same effect overlap instead of restarting each other. The alias lives while the voice sounds.</summary>
+/// the same effect overlap instead of restarting each other. The alias is borrowed from the clip while
+/// the voice sounds; a released voice goes back to the device for the next effect (see
+/// <see cref="RaylibAudioDevice.CreateVoice"/>), so hit sounds make no garbage.</summary>
 internal sealed class SoundVoice : IAudioVoice
 {
     private readonly RaylibAudioDevice device;
-    private readonly RaylibClipData data;
+    private RaylibClipData data;
     private Sound alias;
     private bool hasAlias;
     private bool running;
@@ -24,7 +26,21 @@ internal sealed class SoundVoice : IAudioVoice
         Clip = clip;
     }
 
-    public AudioClip Clip { get; }
+    public AudioClip Clip { get; private set; }
+
+    /// <summary>A released voice made ready for another clip; only the device calls this.</summary>
+    internal void Reuse(AudioClip clip, RaylibClipData clipData)
+    {
+        Clip = clip;
+        data = clipData;
+        Released = false;
+        running = false;
+        paused = false;
+        Loop = false;
+        volume = 1f;
+        startedAt = 0;
+        pausedAt = 0;
+    }
 
     public bool Released { get; private set; }
 
@@ -53,7 +69,7 @@ internal sealed class SoundVoice : IAudioVoice
         if (Released || data.Unloaded || data.Sound is not { } sound) return;
         if (!hasAlias)
         {
-            alias = Raylib.LoadSoundAlias(sound);
+            alias = data.SpareAliases.TryPop(out var spare) ? spare : Raylib.LoadSoundAlias(sound);
             hasAlias = true;
         }
         else Raylib.StopSound(alias);
@@ -106,7 +122,8 @@ internal sealed class SoundVoice : IAudioVoice
     private void DropAlias()
     {
         if (!hasAlias) return;
-        Raylib.UnloadSoundAlias(alias);
+        if (data.Unloaded) Raylib.UnloadSoundAlias(alias);
+        else data.SpareAliases.Push(alias); // stopped: the next one-shot of this clip plays through it
         hasAlias = false;
     }
 

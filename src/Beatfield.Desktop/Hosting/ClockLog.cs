@@ -5,20 +5,24 @@ using Beatfield.Platform;
 namespace Beatfield.Desktop.Hosting;
 
 /// <summary>One line per frame while a song plays: engine time, the device's raw position, the
-/// channel's smoothed position and the song's name ("nan" for the raw position on the silent device).
+/// channel's position as the game reads it (smoothed, less the output latency) and the song's name
+/// ("nan" for the raw position on the silent device).
 /// Used to check that the song clock never runs backwards and how smooth it is.</summary>
 public sealed class ClockLog : IDisposable
 {
     private readonly StreamWriter writer;
     private readonly List<AudioChannel> scratch = new();
     private AudioChannel? channel;
+    private AudioClip? namedClip;
+    private string clipName = "";
 
-    public ClockLog(string path)
+    public ClockLog(string path, double monotonicOrigin)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         writer = new StreamWriter(full, append: false) { AutoFlush = false };
         writer.WriteLine("# time raw smoothed clip");
+        writer.WriteLine("# origin " + monotonicOrigin.ToString("0.000000", CultureInfo.InvariantCulture) + " (time 0 on the monotonic clock, s)");
     }
 
     public void Write(Engine engine)
@@ -29,16 +33,32 @@ public sealed class ClockLog : IDisposable
         var raw = double.NaN;
         if (engine.Audio.Device is RaylibAudioDevice device)
         {
-            foreach (var v in device.Streams)
-                if (ReferenceEquals(v.Clip, clip) && !v.Released) raw = v.Position;
+            // by index: a foreach over the read-only list would box its enumerator every frame
+            var streams = device.Streams;
+            for (var i = 0; i < streams.Count; i++)
+                if (ReferenceEquals(streams[i].Clip, clip) && !streams[i].Released) raw = streams[i].Position;
         }
-        writer.Write(engine.Time.time.ToString("0.000000", CultureInfo.InvariantCulture));
+        Number(engine.Time.time);
         writer.Write(' ');
-        writer.Write(double.IsNaN(raw) ? "nan" : raw.ToString("0.000000", CultureInfo.InvariantCulture));
+        if (double.IsNaN(raw)) writer.Write("nan");
+        else Number(raw);
         writer.Write(' ');
-        writer.Write(channel.timeExact.ToString("0.000000", CultureInfo.InvariantCulture));
+        Number(channel.timeExact);
         writer.Write(' ');
-        writer.WriteLine(clip.name.Replace(' ', '_'));
+        if (!ReferenceEquals(clip, namedClip))
+        {
+            namedClip = clip;
+            clipName = clip.name.Replace(' ', '_');
+        }
+        writer.WriteLine(clipName);
+    }
+
+    // formatted in place: the log is written every frame and must not allocate
+    private void Number(double v)
+    {
+        Span<char> buffer = stackalloc char[32];
+        if (v.TryFormat(buffer, out var n, "0.000000", CultureInfo.InvariantCulture)) writer.Write(buffer[..n]);
+        else writer.Write(v.ToString("0.000000", CultureInfo.InvariantCulture));
     }
 
     private AudioChannel? FindSong(Engine engine)

@@ -25,9 +25,19 @@ public sealed class DesktopHost
     public int Run()
     {
         var clock = new StopwatchClock();
-        Directory.CreateDirectory(dataDirectory);
-        using var log = new TextLog(Path.Combine(dataDirectory, "beatfield.log"), true, () => clock.Now);
+        string? noDataFolder = null;
+        try
+        {
+            Directory.CreateDirectory(dataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // the game still plays; the save says once that results are not kept
+            noDataFolder = e.Message;
+        }
+        using var log = new TextLog(noDataFolder is null ? Path.Combine(dataDirectory, "beatfield.log") : null, true, () => clock.Now);
         log.Info($"Beatfield starting: content {contentDirectory}, data {dataDirectory}");
+        if (noDataFolder is not null) log.Error($"the data folder {dataDirectory} cannot be made ({noDataFolder}): nothing will be saved");
 
         var displayProbe = DisplayCheck.Open(out var noWindow);
         if (displayProbe is null)
@@ -52,6 +62,7 @@ public sealed class DesktopHost
 
         var audio = RaylibAudioDevice.Open(log);
         var renderer = new RaylibRenderer(log);
+        var input = new RaylibInput();
         Engine? engine = null;
         ClockLog? clockLog = null;
         var exitCode = 0;
@@ -61,16 +72,16 @@ public sealed class DesktopHost
             {
                 Clock = clock,
                 Audio = audio,
-                Input = new RaylibInput(),
+                Input = input,
                 Renderer = renderer,
                 AssetDirectory = contentDirectory,
                 DataDirectory = dataDirectory,
                 Log = log,
             });
             renderer.Attach(engine);
-            if (options.ClockLogFile is { } clockPath) clockLog = new ClockLog(clockPath);
+            if (options.ClockLogFile is { } clockPath) clockLog = new ClockLog(clockPath, clock.Origin);
             var game = GameWiring.Start(engine, options);
-            exitCode = Loop(engine, renderer, game, clockLog, clock, log);
+            exitCode = Loop(engine, renderer, input, game, clockLog, clock, log);
         }
         catch (Exception e)
         {
@@ -91,7 +102,7 @@ public sealed class DesktopHost
         return exitCode;
     }
 
-    private int Loop(Engine engine, RaylibRenderer renderer, GameWiring game, ClockLog? clockLog, StopwatchClock clock, ILog log)
+    private int Loop(Engine engine, RaylibRenderer renderer, RaylibInput input, GameWiring game, ClockLog? clockLog, StopwatchClock clock, ILog log)
     {
         var stats = new FrameStats();
         var pacer = options.MaxFps > 0 ? new FramePacer(options.MaxFps) : null;
@@ -99,8 +110,10 @@ public sealed class DesktopHost
         var lastStart = double.NaN;
         var screenshotPending = options.ScreenshotFile is not null;
         var exitCode = 0;
+        Func<double> now = () => clock.Now; // made once: a lambda in the loop would be garbage every frame
         while (true)
         {
+            var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var start = clock.Now;
             if (options.ExitAfter is { } limit && start >= limit) break;
             if (screenshotPending && start >= options.ScreenshotAt)
@@ -137,9 +150,18 @@ public sealed class DesktopHost
                 }
             }
             lastStart = start;
-            if (pacer is not null) FramePacer.Wait(pacer.DelayAfter(end), () => clock.Now);
+            if (pacer is not null)
+            {
+                FramePacer.Wait(pacer.DelayAfter(end), now);
+                // Raylib reads input at the end of a frame's drawing, before this wait: read it again now,
+                // or a press made during the wait is seen a frame late (and judged late)
+                input.CarryOver();
+                Raylib.PollInputEvents();
+            }
+            stats.AddAllocation(start, GC.GetAllocatedBytesForCurrentThread() - allocatedBefore);
         }
         log.Info($"frames: {stats.Summary()}");
+        log.Info(stats.AllocationSummary());
         if (options.ScreenshotFile is not null && exitCode == 0)
         {
             if (screenshotPending)

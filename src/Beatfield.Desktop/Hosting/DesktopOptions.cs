@@ -1,5 +1,9 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Beatfield.Shared;
 
 namespace Beatfield.Desktop.Hosting;
 
@@ -12,27 +16,6 @@ public enum GaugeOption
 /// <summary>The command line of the window build.</summary>
 public sealed partial record DesktopOptions
 {
-    public const string Usage =
-        """
-        usage: Beatfield.Desktop [options]
-          --content DIR            the game's content (default: content next to the program, else the
-                                   nearest folder above the current one that holds content/Music)
-          --data-dir DIR           where settings, saves and the log go (default: the user's local
-                                   application data folder, Beatfield)
-          --song CODE              start straight into the play of this song
-          --difficulty N           with --song: 0 normal, 1 hard, 2 expert (default 0)
-          --gauge standard|reverse with --song: the gauge mode (default standard)
-          --autoplay               with --song: the game plays by itself
-          --screenshot FILE        write a PNG of the window at --screenshot-at SECONDS of run time
-          --screenshot-at SECONDS
-          --exit-after SECONDS     close after this much run time
-          --clock-log FILE         write one line per frame: run time, raw and smoothed song position
-          --max-fps N              cap the frame rate (default: none beyond vertical sync)
-          --fullscreen             start in full screen
-          --window-size WxH        window size in pixels (default 1280x720)
-          --help                   this text
-        """;
-
     public string? ContentDirectory { get; init; }
     public string? DataDirectory { get; init; }
     public string? Song { get; init; }
@@ -58,101 +41,116 @@ public sealed partial record DesktopOptions
     /// <summary>The options, or null with a one-line <paramref name="error"/>.</summary>
     public static DesktopOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
-        var o = new DesktopOptions();
-        bool difficultySet = false, gaugeSet = false;
-        for (var i = 0; i < args.Count; i++)
+        var line = new Line();
+        var result = line.Root.Parse(args, CommandLineParts.Parser());
+        if (result.Action is HelpAction)
         {
-            var a = args[i];
-            string Value()
+            error = null;
+            return new DesktopOptions { Help = true };
+        }
+        if (result.Errors.Count > 0)
+        {
+            error = CommandLineParts.Errors(result).First() + " (see --help)";
+            return null;
+        }
+        var o = new DesktopOptions
+        {
+            ContentDirectory = result.GetValue(line.Content),
+            DataDirectory = result.GetValue(line.DataDirectory),
+            Song = result.GetValue(line.Song),
+            Difficulty = result.GetValue(line.Difficulty) ?? 0,
+            Gauge = result.GetValue(line.Gauge) ?? GaugeOption.Standard,
+            Autoplay = result.GetValue(line.Autoplay),
+            ScreenshotFile = result.GetValue(line.Screenshot),
+            ScreenshotAt = result.GetValue(line.ScreenshotAt),
+            ExitAfter = result.GetValue(line.ExitAfter),
+            ClockLogFile = result.GetValue(line.ClockLog),
+            MaxFps = result.GetValue(line.MaxFps) ?? 0,
+            Fullscreen = result.GetValue(line.Fullscreen),
+        };
+        if (result.GetValue(line.WindowSize) is { } size) o = o with { WindowWidth = size.Width, WindowHeight = size.Height };
+        error = Check(o, result.GetResult(line.Difficulty) is { Implicit: false }, result.GetResult(line.Gauge) is { Implicit: false });
+        return error is null ? o : null;
+    }
+
+    /// <summary>The help text, as --help prints it.</summary>
+    public static void WriteHelp(TextWriter output) =>
+        new Line().Root.Parse(new[] { "--help" }, CommandLineParts.Parser()).Invoke(new InvocationConfiguration { Output = output });
+
+    /// <summary>The window's command line: every option, its value's name and its help.</summary>
+    private sealed class Line
+    {
+        public readonly RootCommand Root = new("Beatfield: the rhythm game's window. Without options it opens the title screen.");
+        public readonly Option<string> Content = CommandLineParts.PathOption("--content", "DIR",
+            "the game's content (default: content next to the program, else the nearest folder above the current one that holds content/Music)");
+        public readonly Option<string> DataDirectory = CommandLineParts.PathOption("--data-dir", "DIR",
+            "where settings, saves and the log go (default: the user's local application data folder, Beatfield)");
+        public readonly Option<string> Song = new("--song") { HelpName = "CODE", Description = "start straight into the play of this song" };
+        public readonly Option<int?> Difficulty = new("--difficulty") { HelpName = "N", Description = "with --song: 0 normal, 1 hard, 2 expert (default 0)" };
+        public readonly Option<GaugeOption?> Gauge = new("--gauge") { HelpName = "standard|reverse", Description = "with --song: the gauge mode (default standard)" };
+        public readonly Option<bool> Autoplay = new("--autoplay") { Description = "with --song: the game plays by itself" };
+        public readonly Option<string> Screenshot = CommandLineParts.PathOption("--screenshot", "FILE", "write a PNG of the window at --screenshot-at SECONDS of run time");
+        public readonly Option<double?> ScreenshotAt = new("--screenshot-at") { HelpName = "SECONDS", Description = "when to take the screenshot" };
+        public readonly Option<double?> ExitAfter = new("--exit-after") { HelpName = "SECONDS", Description = "close after this much run time" };
+        public readonly Option<string> ClockLog = CommandLineParts.PathOption("--clock-log", "FILE",
+            "write one line per frame: run time, raw device position and the song time the game judges");
+        public readonly Option<int?> MaxFps = new("--max-fps") { HelpName = "N", Description = "cap the frame rate (default: none beyond vertical sync)" };
+        public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "start in full screen" };
+        public readonly Option<(int Width, int Height)?> WindowSize = new("--window-size") { HelpName = "WxH", Description = "window size in pixels (default 1280x720)" };
+
+        public Line()
+        {
+            Song.CustomParser = r => Value(r, "--song", code =>
+                SongCodePattern().IsMatch(code) ? code : throw Bad($"\"{code}\" is not a song code (lower-case letters, digits, - and _)"));
+            Difficulty.CustomParser = r => Value<int?>(r, "--difficulty", d =>
+                int.TryParse(d, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 2 ? n : throw Bad($"\"{d}\" is not 0, 1 or 2"));
+            Gauge.CustomParser = r => Value<GaugeOption?>(r, "--gauge", g => g switch
             {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new OptionException($"{a} needs a value");
-                return args[++i];
+                "standard" => GaugeOption.Standard,
+                "reverse" => GaugeOption.Reverse,
+                _ => throw Bad($"\"{g}\" is not standard or reverse"),
+            });
+            ScreenshotAt.CustomParser = r => Value<double?>(r, "--screenshot-at", t => Seconds(t, allowZero: true));
+            ExitAfter.CustomParser = r => Value<double?>(r, "--exit-after", t => Seconds(t, allowZero: false));
+            MaxFps.CustomParser = r => Value<int?>(r, "--max-fps", f =>
+                int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) && fps is >= 1 and <= 1000 ? fps : throw Bad($"\"{f}\" is not a frame rate from 1 to 1000"));
+            WindowSize.CustomParser = r => Value<(int, int)?>(r, "--window-size", text =>
+            {
+                var m = WindowSizePattern().Match(text);
+                if (!m.Success) throw Bad($"\"{text}\" is not WIDTHxHEIGHT");
+                var w = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+                var h = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+                if (w is < 160 or > 16384 || h is < 90 or > 16384) throw Bad($"{w}x{h} is out of range (160x90 to 16384x16384)");
+                return (w, h);
+            });
+            // the window has no version to print; --version would otherwise start the game
+            foreach (var v in Root.Options.OfType<VersionOption>().ToList()) Root.Options.Remove(v);
+            foreach (var o in new Option[] { Content, DataDirectory, Song, Difficulty, Gauge, Autoplay, Screenshot, ScreenshotAt, ExitAfter, ClockLog, MaxFps, Fullscreen, WindowSize })
+                Root.Options.Add(o);
+        }
+
+        private T Value<T>(ArgumentResult r, string option, Func<string, T> parse)
+        {
+            var text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            // "--song --autoplay": the parser hands the next option over as the value
+            if (Root.Options.Any(o => o.Name == text || o.Aliases.Contains(text)))
+            {
+                r.AddError($"{option} needs a value");
+                return default!;
             }
             try
             {
-                switch (a)
-                {
-                    case "--help" or "-h":
-                        o = o with { Help = true };
-                        break;
-                    case "--content":
-                        o = o with { ContentDirectory = Value() };
-                        break;
-                    case "--data-dir":
-                        o = o with { DataDirectory = Value() };
-                        break;
-                    case "--song":
-                        var code = Value();
-                        if (!SongCodePattern().IsMatch(code)) throw new OptionException($"--song: \"{code}\" is not a song code (lower-case letters, digits, - and _)");
-                        o = o with { Song = code };
-                        break;
-                    case "--difficulty":
-                        var d = Value();
-                        if (!int.TryParse(d, NumberStyles.None, CultureInfo.InvariantCulture, out var diff) || diff > 2)
-                            throw new OptionException($"--difficulty: \"{d}\" is not 0, 1 or 2");
-                        o = o with { Difficulty = diff };
-                        difficultySet = true;
-                        break;
-                    case "--gauge":
-                        var g = Value();
-                        o = o with
-                        {
-                            Gauge = g switch
-                            {
-                                "standard" => GaugeOption.Standard,
-                                "reverse" => GaugeOption.Reverse,
-                                _ => throw new OptionException($"--gauge: \"{g}\" is not standard or reverse"),
-                            },
-                        };
-                        gaugeSet = true;
-                        break;
-                    case "--autoplay":
-                        o = o with { Autoplay = true };
-                        break;
-                    case "--screenshot":
-                        o = o with { ScreenshotFile = Value() };
-                        break;
-                    case "--screenshot-at":
-                        o = o with { ScreenshotAt = Seconds(a, Value(), allowZero: true) };
-                        break;
-                    case "--exit-after":
-                        o = o with { ExitAfter = Seconds(a, Value(), allowZero: false) };
-                        break;
-                    case "--clock-log":
-                        o = o with { ClockLogFile = Value() };
-                        break;
-                    case "--max-fps":
-                        var f = Value();
-                        if (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) || fps is < 1 or > 1000)
-                            throw new OptionException($"--max-fps: \"{f}\" is not a frame rate from 1 to 1000");
-                        o = o with { MaxFps = fps };
-                        break;
-                    case "--fullscreen":
-                        o = o with { Fullscreen = true };
-                        break;
-                    case "--window-size":
-                        var s = Value();
-                        var m = WindowSizePattern().Match(s);
-                        if (!m.Success) throw new OptionException($"--window-size: \"{s}\" is not WIDTHxHEIGHT");
-                        var w = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
-                        var h = int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
-                        if (w is < 160 or > 16384 || h is < 90 or > 16384) throw new OptionException($"--window-size: {w}x{h} is out of range (160x90 to 16384x16384)");
-                        o = o with { WindowWidth = w, WindowHeight = h };
-                        break;
-                    default:
-                        throw new OptionException($"unknown option \"{a}\" (see --help)");
-                }
+                return parse(text);
             }
             catch (OptionException e)
             {
-                error = e.Message;
-                return null;
+                r.AddError($"{option}: {e.Message}");
+                return default!;
             }
         }
-        error = o.Help ? null : Check(o, difficultySet, gaugeSet);
-        return error is null ? o : null;
     }
+
+    private static OptionException Bad(string message) => new(message);
 
     private static string? Check(DesktopOptions o, bool difficultySet, bool gaugeSet)
     {
@@ -167,10 +165,10 @@ public sealed partial record DesktopOptions
         return null;
     }
 
-    private static double Seconds(string option, string text, bool allowZero)
+    private static double Seconds(string text, bool allowZero)
     {
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || !double.IsFinite(v) || v < 0 || (!allowZero && v == 0))
-            throw new OptionException($"{option}: \"{text}\" is not a number of seconds{(allowZero ? "" : " above 0")}");
+            throw Bad($"\"{text}\" is not a number of seconds{(allowZero ? "" : " above 0")}");
         return v;
     }
 

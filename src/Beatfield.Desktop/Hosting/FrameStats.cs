@@ -1,8 +1,17 @@
 namespace Beatfield.Desktop.Hosting;
 
-/// <summary>Frame intervals and the time each frame's work took, summed up at exit for the log.</summary>
+/// <summary>Frame intervals, the time each frame's work took and the bytes each steady frame allocated,
+/// summed up at exit for the log.</summary>
 public sealed class FrameStats
 {
+    /// <summary>Frames from this run time on count as steady play: start-up, the first scene and the
+    /// song's first notes are over.</summary>
+    public const double SteadyFrom = 10;
+
+    private int steadyFrames;
+    private int allocatingFrames;
+    private long steadyBytes;
+
     private readonly List<double> intervals = new(1 << 14);
     private readonly List<double> work = new(1 << 14);
     private double lastStart = double.NaN;
@@ -19,6 +28,20 @@ public sealed class FrameStats
         lastStart = frameStart;
         work.Add(frameEnd - frameStart);
     }
+
+    /// <summary>One frame's allocation (the managed bytes the loop's thread allocated in it).</summary>
+    public void AddAllocation(double frameStart, long bytes)
+    {
+        if (frameStart < SteadyFrom) return;
+        steadyFrames++;
+        steadyBytes += bytes;
+        if (bytes > 0) allocatingFrames++;
+    }
+
+    public long SteadyBytes => steadyBytes;
+
+    public string AllocationSummary() =>
+        $"allocated in steady frames (from {SteadyFrom:0} s): {steadyBytes} bytes in {allocatingFrames} of {steadyFrames} frames";
 
     public string Summary()
     {

@@ -7,9 +7,21 @@ namespace Beatfield.Desktop.Input;
 public static class KeyMap
 {
     private static readonly KeyboardKey[] Map = Build();
+    private static readonly Dictionary<KeyboardKey, Key> Back = BuildBack();
 
     public static KeyboardKey ToRaylib(Key key) =>
         key is > Key.None and < Key.Count ? Map[(int)key] : KeyboardKey.Null;
+
+    /// <summary>The engine's key for a Raylib key; <see cref="Key.None"/> for a key the game does not read.</summary>
+    public static Key FromRaylib(KeyboardKey key) => Back.TryGetValue(key, out var k) ? k : Key.None;
+
+    private static Dictionary<KeyboardKey, Key> BuildBack()
+    {
+        var back = new Dictionary<KeyboardKey, Key>();
+        for (var k = Key.None + 1; k < Key.Count; k++)
+            if (Map[(int)k] != KeyboardKey.Null) back[Map[(int)k]] = k;
+        return back;
+    }
 
     private static KeyboardKey[] Build()
     {

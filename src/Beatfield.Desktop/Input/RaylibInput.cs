@@ -14,18 +14,48 @@ public sealed class RaylibInput : IInputSource
 
     public const int MaxTouches = 10;
 
+    // presses the last poll saw that an extra poll is about to move out of sight (see CarryOver)
+    private readonly bool[] carriedKeys = new bool[(int)Key.Count];
+    private bool carriedMouse;
+
+    /// <summary>Called just before an extra <c>PollInputEvents</c>: that poll forgets which keys and
+    /// buttons the previous one saw go down (and empties the queue of key presses), so those presses are
+    /// kept here and counted by the next <see cref="Poll"/>.</summary>
+    public void CarryOver()
+    {
+        carriedMouse |= Raylib.IsMouseButtonPressed(MouseButton.Left);
+        for (var k = Key.None + 1; k < Key.Count; k++)
+            carriedKeys[(int)k] |= Raylib.IsKeyPressed(KeyMap.ToRaylib(k));
+        for (var raw = Raylib.GetKeyPressed(); raw != 0; raw = Raylib.GetKeyPressed())
+        {
+            var k = KeyMap.FromRaylib((KeyboardKey)raw);
+            if (k != Key.None) carriedKeys[(int)k] = true;
+        }
+    }
+
     public void Poll(RawInput into)
     {
         into.Clear();
         var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         into.MousePosition = box.ToReference(Raylib.GetMousePosition());
+        into.MouseWheel = Raylib.GetMouseWheelMove();
         // A quick click (or trackpad tap) can press and release between two frames: a press seen this
         // frame counts as down now, and the next poll reports the release, so no click is lost.
-        into.MouseLeftDown = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
+        into.MouseLeftDown = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left) || carriedMouse;
+        carriedMouse = false;
         for (var k = Key.None + 1; k < Key.Count; k++)
         {
             var key = KeyMap.ToRaylib(k);
-            into.Keys[(int)k] = Raylib.IsKeyDown(key) || Raylib.IsKeyPressed(key);
+            into.Keys[(int)k] = Raylib.IsKeyDown(key) || Raylib.IsKeyPressed(key) || carriedKeys[(int)k];
+            carriedKeys[(int)k] = false;
+        }
+        // A key pressed and released between two polls leaves no state behind, but it is in Raylib's
+        // queue of presses: it counts as down for this frame, like a quick click. (The mouse buttons have
+        // no such queue in Raylib: a click shorter than a frame can still be lost.)
+        for (var raw = Raylib.GetKeyPressed(); raw != 0; raw = Raylib.GetKeyPressed())
+        {
+            var k = KeyMap.FromRaylib((KeyboardKey)raw);
+            if (k != Key.None) into.Keys[(int)k] = true;
         }
         var count = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
         for (var i = 0; i < count; i++)

@@ -28,11 +28,19 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
     public void Attach(Engine engine)
     {
         library = engine.Textures;
+        display = engine.Display;
         textures = new TextureCache(engine.Textures, engine.Assets, log);
         font = FontSet.Load(engine.Assets, log);
     }
 
     public FontSet? Font => font;
+
+    /// <summary>The window texture of a picture, as the frames draw it (for tools that draw beside the renderer).</summary>
+    public bool TryGetTexture(string key, out Texture2D texture)
+    {
+        texture = default;
+        return textures is not null && textures.TryGet(key, out texture);
+    }
 
     /// <summary>The next frame drawn is also written as a PNG to this path.</summary>
     public void CaptureNextFrame(string path) => capturePath = Path.GetFullPath(path);
@@ -42,10 +50,15 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public int SpritesDrawn { get; private set; }
 
+    private DisplayArea? display;
+
     public void Render(FrameDrawList frame)
     {
         MakeNewGeneratedTextures();
         var box = Letterbox.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // the window is all safe area; the engine learns its size for the frames to come
+        if (display is not null && (display.Width != box.WindowWidth || display.Height != box.WindowHeight))
+            display.SetScreen(box.WindowWidth, box.WindowHeight);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(ToRaylib(frame.Camera.background));
         DrawWorld(frame, box);
@@ -99,8 +112,11 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
         SpritesDrawn = drawn;
     }
 
+    private readonly ClipStack clips = new();
+
     private void DrawUi(FrameDrawList frame, Letterbox box)
     {
+        clips.Reset(box);
         foreach (var u in frame.Ui)
         {
             var tl = box.ToWindow(u.Position);
@@ -114,13 +130,24 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0f, ToRaylib(u.Color));
                     break;
                 case UiDrawKind.Text:
-                    if (!string.IsNullOrEmpty(u.Text)) DrawText(u.Text, u.FontSize * box.Scale, u.Align, tl, size, u.Color);
+                    var chars = u.Text is null ? u.Chars.Span : u.Text.AsSpan();
+                    if (!chars.IsEmpty) DrawText(chars, u.FontSize * box.Scale, u.Align, tl, size, u.Color);
+                    break;
+                case UiDrawKind.Outline:
+                    Raylib.DrawRectangleLinesEx(rect, MathF.Max(1f, u.Thickness * box.Scale), ToRaylib(u.Color));
+                    break;
+                case UiDrawKind.ClipBegin:
+                    clips.Push(rect);
+                    break;
+                case UiDrawKind.ClipEnd:
+                    clips.Pop();
                     break;
             }
         }
+        clips.Reset(box);
     }
 
-    private unsafe void DrawText(string text, float pixelSize, TextAlign align, Vector2 topLeft, Vector2 size, PColor color)
+    private unsafe void DrawText(ReadOnlySpan<char> text, float pixelSize, TextAlign align, Vector2 topLeft, Vector2 size, PColor color)
     {
         if (font is null || pixelSize <= 0.5f) return;
         var f = font.For(pixelSize);

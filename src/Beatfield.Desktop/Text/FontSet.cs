@@ -74,6 +74,29 @@ public sealed class FontSet : IDisposable
         return fonts[^1];
     }
 
+    /// <summary>The advance of each code point as Raylib rasterises the font at a base size (whole pixels,
+    /// cut down): what a drawn text's width is made of. Needs no window; tests hold the UI's measures to it.</summary>
+    public static unsafe int[] RasterAdvances(string path, int baseSize, int[] codepoints)
+    {
+        var data = File.ReadAllBytes(path);
+        var result = new int[codepoints.Length];
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(d, data.Length, baseSize, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) throw new InvalidDataException($"Raylib could not read the glyphs of {path}");
+            try
+            {
+                for (var i = 0; i < codepoints.Length; i++) result[i] = glyphs[i].AdvanceX;
+            }
+            finally
+            {
+                Raylib.UnloadFontData(glyphs, codepoints.Length);
+            }
+        }
+        return result;
+    }
+
     /// <summary>The texture id of the largest atlas (tests compare it with the built-in font's).</summary>
     public uint TextureId => fonts[^1].Texture.Id;
 

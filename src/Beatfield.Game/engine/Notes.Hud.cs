@@ -67,13 +67,19 @@ public sealed partial class Notes
         SetText("Canvas_UI/Difficulty_lv", hudLevel!);
         if (scenes.Find("Canvas_UI/ResumeButton")?.GetComponent<UIImage>() is { } pauseImage)
             pauseImage.texture = player.isForcePause ? AssetNames.PauseButtonPaused : AssetNames.PauseButtonPlaying;
-        // numbers, not strings: the text is made only where it is drawn
-        if (scenes.Find("Canvas_UI/Score_num")?.GetComponent<UIText>() is { } scoreText) scoreText.SetNumber(user.getNowScore());
-        if (scenes.Find("Canvas_UI/Combo")?.GetComponent<UIText>() is { } comboText) comboText.SetNumber(combo, blankWhenZero: true);
+        // numbers go to the texts as digits: a string per change would be garbage on every hit
+        SetNumber("Canvas_UI/Score_num", user.getNowScore());
+        if (combo == 0) SetText("Canvas_UI/Combo", "");
+        else SetNumber("Canvas_UI/Combo", combo);
     }
 
     private string? hudTitle;
     private string? hudLevel;
+
+    private void SetNumber(string path, long value)
+    {
+        if (Engine.Scenes.Find(path)?.GetComponent<UIText>() is { } t) t.SetNumber(value);
+    }
 
     private void SetText(string path, string text)
     {

@@ -60,6 +60,9 @@ public sealed record PlayOutcome
     public double Seconds { get; init; }
     public uint? PlayCount { get; init; }
     public int? BestScore { get; init; }
+
+    /// <summary>Why the save record could not be written after the play; null when it was (or was not due).</summary>
+    public string? SaveProblem { get; init; }
 }
 
 /// <summary>The real game on the headless host, started straight into one chart's play (through the
@@ -175,6 +178,7 @@ public sealed class HeadlessPlay : IDisposable
             Seconds = Math.Round(maxMusicTime, 3),
             PlayCount = stored?.PlayCount,
             BestScore = stored?.TrueScore,
+            SaveProblem = SaveDataSystem.instance?.WriteProblem,
         };
     }
 

@@ -57,7 +57,7 @@ public sealed class TransitionSystem : SingleInstance<TransitionSystem>
 }
 
 /// <summary>While enabled, the fade takes every touch: screens under it ignore input.</summary>
-public sealed class InputBlocker : Component
+public sealed class InputBlocker : InputCatcher
 {
     public static bool IsBlocking(Engine engine) =>
         engine.Scenes.Find("TransitionSystem/FadeCanvas")?.GetComponent<InputBlocker>() is { enabled: true };

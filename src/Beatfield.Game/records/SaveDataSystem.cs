@@ -10,13 +10,20 @@ public sealed class SaveDataSystem : SingleInstance<SaveDataSystem>
 {
     public const string UnreadableMessage = "The save data could not be read. Your settings and records start fresh.";
     public const string RestoredMessage = "The save data could not be read, so the most recent backup was loaded.";
-    public const string NotWrittenMessage = "The save data could not be written.";
+    public const string NotWrittenMessage = "The save data could not be written, so results are not being saved.";
 
     public bool foundSaveData;
     public uSaveData SaveData = new();
     private UserInfoSystem? userInfo;
     private GameSystem? gameSystem;
     private SaveStore? store;
+    private bool toldNotWritten;
+
+    /// <summary>The last write of the record failed: what the game shows is not on disk.</summary>
+    public bool LastWriteFailed { get; private set; }
+
+    /// <summary>Why the last write failed.</summary>
+    public string? WriteProblem => LastWriteFailed ? Store.WriteProblem : null;
 
     /// <summary>How the record was found when the game started.</summary>
     public SaveStore.LoadResult? LastLoad { get; private set; }
@@ -105,15 +112,13 @@ public sealed class SaveDataSystem : SingleInstance<SaveDataSystem>
         SaveData.recentPlayedSong.currentDifficulty = game.getCurrentDifficultyUint();
         SaveData.results = resultDataToJSON();
         SaveData.missions = missionDataToJSON();
-        try
-        {
-            Store.Write(SaveData);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Engine.Log.Error($"save: the record could not be written: {e.Message}");
-            PlayerMessages.instance?.Post(NotWrittenMessage);
-        }
+        LastWriteFailed = !Store.Write(SaveData);
+        // the store logs each failed write with its cause; the player hears of it once a session, since a
+        // read-only folder fails every write and one notice says it all
+        if (!LastWriteFailed || toldNotWritten) return;
+        toldNotWritten = true;
+        Engine.Log.Error("save: results are not being saved; the player is told");
+        PlayerMessages.instance?.Post(NotWrittenMessage);
     }
 
     /// <summary>A fresh results sub-record sized to the result list, index by index.</summary>
@@ -158,17 +163,10 @@ public sealed class SaveDataSystem : SingleInstance<SaveDataSystem>
         return m;
     }
 
-    /// <summary>The delete-save-data button: every key of the preferences store and the backups are erased;
-    /// the records in memory stay, and the next write stores them again.</summary>
+    /// <summary>The delete-save-data button: every key of the preferences store, the backups and the damaged
+    /// copies kept aside are erased; the records in memory stay, and the next write stores them again.</summary>
     public void deleteSaveData()
     {
-        try
-        {
-            Store.DeleteAll();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Engine.Log.Error($"save: the save data could not be deleted: {e.Message}");
-        }
+        if (!Store.DeleteAll()) Engine.Log.Error("save: the save data could not be deleted entirely");
     }
 }

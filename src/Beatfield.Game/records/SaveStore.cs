@@ -58,14 +58,19 @@ public sealed class SaveStore
         public string? KeptAside { get; init; }
     }
 
-    /// <summary>Stores a record: the preferences entry, written to disk at once, then the newest backup.</summary>
-    public void Write(uSaveData record)
+    /// <summary>Stores a record: the preferences entry, written to disk at once, then the newest backup.
+    /// False when the record could not be written (the store has logged why).</summary>
+    public bool Write(uSaveData record)
     {
         var value = EncDec.EncryptString(record.ToJson());
         preferences.SetString(Key, value);
-        preferences.Save();
+        if (!preferences.Save()) return false;
         RollBackups(value);
+        return true;
     }
+
+    /// <summary>Why the last write failed, from the preferences store.</summary>
+    public string? WriteProblem => preferences.WriteProblem;
 
     private void RollBackups(string value)
     {
@@ -92,16 +97,16 @@ public sealed class SaveStore
         string? aside = null;
         if (stored.Length > 0)
         {
-            if (TryDecode(stored, out var record, out var why)) return new LoadResult { Source = Source.Current, Record = record };
+            if (TryDecode(stored, out var record, out var why)) return new LoadResult { Source = Source.Current, Record = InRange(record!) };
             problem = why!;
             aside = KeepAside(stored);
             log.Error($"save record could not be read ({problem}); kept aside as {aside ?? "(not written)"}");
         }
-        else if (preferences.DamagedCopy is { } copy)
+        else if (preferences.FoundDamaged)
         {
-            // the whole preferences file was unreadable: the store moved it aside and started empty
+            // the whole preferences file was unreadable: the store moved it aside (or left it) and started empty
             problem = "the preferences file could not be read";
-            aside = copy;
+            aside = preferences.DamagedCopy;
         }
         else return new LoadResult { Source = Source.Absent };
 
@@ -128,7 +133,7 @@ public sealed class SaveStore
             preferences.SetString(Key, text);
             SaveQuietly();
             log.Info($"save record restored from backup {path}");
-            return new LoadResult { Source = Source.Backup, Record = record, Problem = problem, BackupNumber = n, KeptAside = aside };
+            return new LoadResult { Source = Source.Backup, Record = InRange(record!), Problem = problem, BackupNumber = n, KeptAside = aside };
         }
         if (preferences.HasKey(Key))
         {
@@ -139,22 +144,52 @@ public sealed class SaveStore
         return new LoadResult { Source = Source.Damaged, Problem = problem, KeptAside = aside };
     }
 
-    /// <summary>Erases every key of the preferences store and the backups.</summary>
-    public void DeleteAll()
+    /// <summary>Erases every key of the preferences store, the backups and the damaged copies kept aside.
+    /// False when something could not be written or deleted (each is logged).</summary>
+    public bool DeleteAll()
     {
         preferences.DeleteAll();
-        preferences.Save();
-        for (var n = 1; n <= BackupCount + 1; n++)
+        var ok = preferences.Save();
+        var files = new List<string>();
+        for (var n = 1; n <= BackupCount + 1; n++) files.Add(BackupPath(n));
+        files.AddRange(DamagedCopies(DataDirectory, Path.GetFileName(preferences.FilePath)));
+        foreach (var file in files)
         {
             try
             {
-                File.Delete(BackupPath(n));
+                File.Delete(file);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                log.Error($"save backup {BackupPath(n)} not deleted: {e.Message}");
+                log.Error($"save: {file} not deleted: {e.Message}");
+                ok = false;
             }
         }
+        return ok;
+    }
+
+    /// <summary>The damaged records and damaged preferences files kept aside in a data folder.</summary>
+    public static IEnumerable<string> DamagedCopies(string dataDirectory, string preferencesFileName)
+    {
+        if (!Directory.Exists(dataDirectory)) return Array.Empty<string>();
+        try
+        {
+            return Directory.GetFiles(dataDirectory, DamagedPrefix + "*.txt")
+                .Concat(Directory.GetFiles(dataDirectory, preferencesFileName + ".damaged-*"))
+                .ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return Array.Empty<string>();
+        }
+    }
+
+    /// <summary>Brings a record's settings into the options' ranges, saying once what was changed.</summary>
+    private uSaveData InRange(uSaveData record)
+    {
+        var changed = SettingRanges.BringIntoRange(record.personalSettings);
+        if (changed.Count > 0) log.Warn($"save record: settings outside their ranges were brought into them: {string.Join(", ", changed)}");
+        return record;
     }
 
     /// <summary>Decrypts, parses and checks a stored text; false with the cause when any step fails.</summary>
@@ -219,15 +254,6 @@ public sealed class SaveStore
         }
     }
 
-    private void SaveQuietly()
-    {
-        try
-        {
-            preferences.Save();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"preferences not written: {e.Message}");
-        }
-    }
+    // the store logs a failed write itself; the next write tries again
+    private void SaveQuietly() => preferences.Save();
 }

@@ -46,6 +46,49 @@ public static class Ui
         return b;
     }
 
+    /// <summary>An on/off switch with a caption to the right of its box; returns the toggle.</summary>
+    public static UIToggle Toggle(SceneObject parent, string name, float x, float y, float w, float h, string caption, UIToggleGroup? group = null)
+    {
+        var o = parent.CreateChild(name);
+        o.localPosition = new Vector3(x, y, 0);
+        var t = o.AddComponent(new UIToggle { size = new Vector2(w, h), pivot = Vector2.Zero, group = group });
+        Text(o, "Label", h + 12, 0, w - h - 12, h, Math.Min(28, h * 0.6f), TextAlign.Left, Color.White, caption);
+        return t;
+    }
+
+    /// <summary>A slider drawn by itself (track, fill, handle).</summary>
+    public static UISlider Slider(SceneObject parent, string name, float x, float y, float w, float h, float min, float max, bool wholeNumbers)
+    {
+        var o = parent.CreateChild(name);
+        o.localPosition = new Vector3(x, y, 0);
+        return o.AddComponent(new UISlider { size = new Vector2(w, h), pivot = Vector2.Zero, minValue = min, maxValue = max, wholeNumbers = wholeNumbers });
+    }
+
+    /// <summary>A scroll view laid out as "name/Viewport/Content": the viewport clips, the content (as wide
+    /// as the viewport, as tall as what is put in it) moves. Returns the scroll view; its content is
+    /// <see cref="UIScrollView.content"/>.</summary>
+    public static UIScrollView ScrollView(SceneObject parent, string name, float x, float y, float w, float h, Color? background = null)
+    {
+        var o = parent.CreateChild(name);
+        o.localPosition = new Vector3(x, y, 0);
+        o.AddComponent(new UIImage { size = new Vector2(w, h), pivot = Vector2.Zero, texture = White, color = background ?? new Color(0, 0, 0, 0.25f) });
+        var scroll = o.AddComponent(new UIScrollView { size = new Vector2(w, h), pivot = Vector2.Zero, clipsChildren = false });
+        var viewport = o.CreateChild("Viewport").AddComponent(new UIRect { anchorMin = Vector2.Zero, anchorMax = Vector2.One, clipsChildren = true });
+        var content = viewport.gameObject.CreateChild("Content").AddComponent(new UIRect { anchorMin = Vector2.Zero, anchorMax = new Vector2(1, 0), pivot = Vector2.Zero, size = Vector2.Zero });
+        scroll.viewport = viewport;
+        scroll.content = content.gameObject;
+        return scroll;
+    }
+
+    /// <summary>A long text that scrolls: "name/Viewport/Content/Text", wrapped to the width with a margin.</summary>
+    public static UIText ScrollText(SceneObject parent, string name, float x, float y, float w, float h, float size, string text = "")
+    {
+        var scroll = ScrollView(parent, name, x, y, w, h);
+        var t = Text(scroll.content!, "Text", 16, 12, w - 32, size * 1.25f, size, TextAlign.Left, Color.White, text);
+        t.wrap = true;
+        return t;
+    }
+
     /// <summary>Registers the plain pictures every screen uses.</summary>
     public static void RegisterTextures(TextureLibrary lib)
     {

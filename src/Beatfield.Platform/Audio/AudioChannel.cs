@@ -11,6 +11,7 @@ public sealed class AudioChannel : Component
     private IAudioVoice? voice;
     private float volumeField = 1f;
     private bool wasRunning;
+    private double latency;
 
     public AudioClip? clip
     {
@@ -38,15 +39,19 @@ public sealed class AudioChannel : Component
     /// <summary>The clip plays (not paused), or a one-shot on this channel still sounds.</summary>
     public bool isPlaying => (voice?.IsPlaying ?? false) || AnyOneShotPlaying();
 
-    /// <summary>Playback position of the clip in seconds.</summary>
-    public float time => (float)smoothed.Value;
+    /// <summary>Playback position of the clip in seconds, as heard.</summary>
+    public float time => (float)timeExact;
 
-    public double timeExact => smoothed.Value;
+    /// <summary>The smoothed device position less the device's output latency for a song (what left
+    /// the speakers, not what was handed to the device); 0 until the first sound is heard.</summary>
+    public double timeExact => Math.Max(0, smoothed.Value - latency);
 
     public void Play()
     {
         if (clipField is null) return;
         voice ??= Engine.Audio.Device.CreateVoice(clipField);
+        // a song's position counts audio handed to the device; an effect's follows the engine clock
+        latency = clipField.Streamed ? Math.Max(0, Engine.Audio.Device.OutputLatency) : 0;
         voice.Volume = volumeField;
         voice.Loop = loop;
         voice.Play();

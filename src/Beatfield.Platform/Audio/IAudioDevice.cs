@@ -17,6 +17,11 @@ public interface IAudioDevice : IDisposable
     void Update(double engineTime);
 
     void Unload(AudioClip clip);
+
+    /// <summary>Seconds from the moment a song voice's <see cref="IAudioVoice.Position"/> counts audio to
+    /// the moment it is heard, as the platform reports it for the open device; 0 where sound is not real.
+    /// Song clocks run this much behind the position, so the game judges what the player hears.</summary>
+    double OutputLatency => 0;
 }
 
 /// <summary>One playing instance of a clip.</summary>

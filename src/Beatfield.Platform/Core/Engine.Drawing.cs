@@ -45,9 +45,14 @@ public sealed partial class Engine
         var components = o.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is UIElement el && el.enabled && !el.Destroyed && el.TryMakeDraw(out var d)) drawList.Ui.Add(d);
+            if (components[i] is UIElement el && el.enabled && !el.Destroyed) el.AppendDraws(drawList.Ui);
         }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++) AppendUi(children[i]);
+        // clips close and focus rings go over the children
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UIElement el && el.enabled && !el.Destroyed) el.AppendDrawsAfterChildren(drawList.Ui);
+        }
     }
 }

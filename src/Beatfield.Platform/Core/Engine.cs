@@ -50,7 +50,6 @@ public sealed partial class Engine : IDisposable
     private readonly bool rethrow;
     private long creationCounter;
     private double lastTime = double.NaN;
-    private UIButton? pressedButton;
 
     public Engine(EngineSetup setup)
     {
@@ -107,8 +106,22 @@ public sealed partial class Engine : IDisposable
 
     private readonly Camera fallbackCamera = new();
 
-    /// <summary>The last frame's draw list (empty when the renderer wants none).</summary>
-    public FrameDrawList LastFrame => drawList;
+    /// <summary>The last frame's draw list. When the renderer wants none it is built here, at its first read
+    /// after the frame (from the same state the frame ended with, unless the caller changed it since).</summary>
+    public FrameDrawList LastFrame
+    {
+        get
+        {
+            if (drawListFrame != Time.frameCount)
+            {
+                BuildDrawList();
+                drawListFrame = Time.frameCount;
+            }
+            return drawList;
+        }
+    }
+
+    private long drawListFrame = -1;
 
     // ---- single instances ----
 
@@ -220,7 +233,12 @@ public sealed partial class Engine : IDisposable
             if (!emitters[i].Destroyed) emitters[i].Simulate(dt);
 
         // 9. draw
-        if (renderer.WantsDrawList) BuildDrawList();
+        if (renderer.WantsDrawList)
+        {
+            BuildDrawList();
+            drawListFrame = Time.frameCount;
+        }
+        else drawList.Clear();
         renderer.Render(drawList);
 
         // 10. removals
@@ -322,7 +340,6 @@ public sealed partial class Engine : IDisposable
         sprites.RemoveAll(c => c.Destroyed);
         uiElements.RemoveAll(c => c.Destroyed);
         canvases.RemoveAll(c => c.Destroyed);
-        if (pressedButton is { Destroyed: true }) pressedButton = null;
     }
 
     public void Dispose()

@@ -29,6 +29,9 @@ public sealed class InputState
 
     public Vector2 mousePosition => current.MousePosition;
 
+    /// <summary>Notches the mouse wheel turned this frame (positive: scrolling up).</summary>
+    public float mouseScrollDelta => current.MouseWheel;
+
     public bool GetMouseButton(int button) => button == 0 && current.MouseLeftDown;
 
     public bool GetMouseButtonDown(int button) => button == 0 && current.MouseLeftDown && !previous.MouseLeftDown;

@@ -28,6 +28,8 @@ public sealed class RawInput
 {
     public Vector2 MousePosition;
     public bool MouseLeftDown;
+    /// <summary>Notches the mouse wheel turned this frame (positive: away from the player, scrolling up).</summary>
+    public float MouseWheel;
     public readonly bool[] Keys = new bool[(int)Key.Count];
     public readonly List<RawTouch> Touches = new();
     public bool CloseRequested;
@@ -36,6 +38,7 @@ public sealed class RawInput
     {
         other.MousePosition = MousePosition;
         other.MouseLeftDown = MouseLeftDown;
+        other.MouseWheel = MouseWheel;
         Array.Copy(Keys, other.Keys, Keys.Length);
         other.Touches.Clear();
         other.Touches.AddRange(Touches);
@@ -45,6 +48,7 @@ public sealed class RawInput
     public void Clear()
     {
         MouseLeftDown = false;
+        MouseWheel = 0;
         Array.Clear(Keys);
         Touches.Clear();
         CloseRequested = false;

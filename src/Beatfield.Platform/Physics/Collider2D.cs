@@ -14,15 +14,24 @@ public abstract class Collider2D : Component
     /// <summary>The smallest fraction along the local segment a→b at which it enters the shape, or null.</summary>
     protected abstract float? EnterLocal(Vector2 a, Vector2 b);
 
+    // On an object of a canvas the shape is in the UI's units (reference pixels from the object's pivot,
+    // y downwards) and lies where the canvas shows it: world points reach it through the camera. Found
+    // once, when the area is added (the object is under its canvas by then).
+    private Canvas? canvas;
+
     internal bool Active => isActiveAndEnabled;
 
-    internal float Depth => gameObject.position.Z;
+    /// <summary>Areas on canvases lie in front of the whole world, a higher canvas order nearer.</summary>
+    internal float Depth => canvas is null ? gameObject.position.Z : -1e6f - canvas.sortingOrder;
 
-    public bool OverlapPoint(Vector2 world)
-    {
-        var local = gameObject.InverseTransformPoint(world) - offset;
-        return ContainsLocal(local);
-    }
+    /// <summary>The canvas it lies on, or null for an area in the world.</summary>
+    public Canvas? OnCanvas => canvas;
+
+    public bool OverlapPoint(Vector2 world) => ContainsLocal(ToLocal(world) - offset);
+
+    /// <summary>Whether a screen point (reference pixels) lies inside an area on a canvas.</summary>
+    public bool ContainsScreenPoint(Vector2 screen) =>
+        ContainsLocal(UIElement.ScreenToLocalOf(gameObject, screen) - offset);
 
     /// <summary>Whether the world point would lie inside the area if its object stood at another local
     /// position and rotation (its scale and parents as they are); the object is not moved.</summary>
@@ -36,13 +45,36 @@ public abstract class Collider2D : Component
     /// <summary>Fraction along the world segment at which it first enters this area (0 when the start is inside).</summary>
     public float? Enter(Vector2 worldA, Vector2 worldB)
     {
-        var a = gameObject.InverseTransformPoint(worldA) - offset;
-        var b = gameObject.InverseTransformPoint(worldB) - offset;
+        var a = ToLocal(worldA) - offset;
+        var b = ToLocal(worldB) - offset;
         if (ContainsLocal(a)) return 0f;
         return EnterLocal(a, b);
     }
 
-    protected internal override void Awake() => gameObject.Scene?.Physics.Add(this);
+    private Vector2 ToLocal(Vector2 world)
+    {
+        if (canvas is null) return gameObject.InverseTransformPoint(world);
+        var screen = Engine.MainCamera.WorldToScreenPoint(new Vector3(world, 0));
+        return UIElement.ScreenToLocalOf(gameObject, screen);
+    }
+
+    /// <summary>A point inside the area in its object's own units (centre of the shape; for a polygon a
+    /// point found inside it), for a driver that has to press it.</summary>
+    public abstract Vector2 InnerPoint();
+
+    /// <summary>Where <see cref="InnerPoint"/> lies: on the screen for an area on a canvas, else in the world.</summary>
+    public Vector2 InnerPointPlaced()
+    {
+        var local = InnerPoint() + offset;
+        if (canvas is null) return gameObject.TransformPoint(local);
+        return UIElement.PivotPointOf(gameObject) + local * gameObject.lossyScale;
+    }
+
+    protected internal override void Awake()
+    {
+        canvas = UIElement.CanvasOf(gameObject);
+        gameObject.Scene?.Physics.Add(this);
+    }
 
     protected internal override void OnDestroy() => gameObject.Scene?.Physics.Remove(this);
 
@@ -58,6 +90,8 @@ public sealed class BoxCollider2D : Collider2D
     public Vector2 size { get; set; } = Vector2.One;
 
     protected override bool ContainsLocal(Vector2 p) => Math.Abs(p.X) <= size.X / 2f && Math.Abs(p.Y) <= size.Y / 2f;
+
+    public override Vector2 InnerPoint() => Vector2.Zero;
 
     protected override float? EnterLocal(Vector2 a, Vector2 b)
     {
@@ -88,6 +122,8 @@ public sealed class CircleCollider2D : Collider2D
 
     protected override bool ContainsLocal(Vector2 p) => p.LengthSquared() <= radius * radius;
 
+    public override Vector2 InnerPoint() => Vector2.Zero;
+
     protected override float? EnterLocal(Vector2 a, Vector2 b)
     {
         var d = b - a;
@@ -117,6 +153,28 @@ public sealed class PolygonCollider2D : Collider2D
             if ((pi.Y > p.Y) != (pj.Y > p.Y) && p.X < (pj.X - pi.X) * (p.Y - pi.Y) / (pj.Y - pi.Y) + pi.X) inside = !inside;
         }
         return inside;
+    }
+
+    public override Vector2 InnerPoint()
+    {
+        var pts = points;
+        if (pts.Length == 0) return Vector2.Zero;
+        var mean = Vector2.Zero;
+        foreach (var p in pts) mean += p;
+        mean /= pts.Length;
+        if (ContainsLocal(mean)) return mean;
+        // a concave outline: the middle of the widest inside run of a few horizontal lines through it
+        float top = pts.Min(p => p.Y), bottom = pts.Max(p => p.Y), left = pts.Min(p => p.X), right = pts.Max(p => p.X);
+        for (var row = 1; row < 16; row++)
+        {
+            var y = top + (bottom - top) * row / 16f;
+            for (var col = 1; col < 64; col++)
+            {
+                var candidate = new Vector2(left + (right - left) * col / 64f, y);
+                if (ContainsLocal(candidate)) return candidate;
+            }
+        }
+        return mean;
     }
 
     protected override float? EnterLocal(Vector2 a, Vector2 b)

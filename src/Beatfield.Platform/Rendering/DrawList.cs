@@ -20,6 +20,11 @@ public enum UiDrawKind
 {
     Image,
     Text,
+    /// <summary>A rectangle's outline, <see cref="UiDraw.Thickness"/> wide, inside its edges (a focus ring).</summary>
+    Outline,
+    /// <summary>What follows is drawn only inside the rectangle (nested clips intersect), up to the matching end.</summary>
+    ClipBegin,
+    ClipEnd,
 }
 
 public enum TextAlign
@@ -38,7 +43,10 @@ public struct UiDraw
     public string? Texture;
     public Color Color;
     public string? Text;
+    /// <summary>The text when it is not a string (a number's digits, see <see cref="UIText.SetNumber"/>).</summary>
+    public ReadOnlyMemory<char> Chars;
     public float FontSize;
+    public float Thickness;
     public TextAlign Align;
 }
 
@@ -72,7 +80,7 @@ public sealed class NullRenderer : IRenderer
 
     public FrameDrawList? LastFrame { get; private set; }
 
-    /// <summary>Keeps the frames' draw lists (built only then; nothing else reads them headless).</summary>
+    /// <summary>Keeps the frames' draw lists, built every frame (otherwise <see cref="Engine.LastFrame"/> builds one when read).</summary>
     public bool KeepLastFrame { get; set; }
 
     public bool WantsDrawList => KeepLastFrame;

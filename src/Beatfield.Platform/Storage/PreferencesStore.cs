@@ -4,7 +4,8 @@ namespace Beatfield.Platform;
 
 /// <summary>The key-value preferences store: one JSON file of text values. Writes are atomic (a temporary
 /// file, flushed, renamed over the old one), so a crash leaves either the old or the new file. A file that
-/// cannot be read is moved aside (never silently dropped) and the store starts empty.</summary>
+/// cannot be read is moved aside (never silently dropped) and the store starts empty; when it cannot even
+/// be moved or copied aside it is left where it is and never written over.</summary>
 public sealed class PreferencesStore
 {
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
@@ -22,6 +23,14 @@ public sealed class PreferencesStore
     /// <summary>Where a damaged file was moved at start, if it was.</summary>
     public string? DamagedCopy { get; private set; }
 
+    /// <summary>The file was there at start but could not be read (moved aside or, failing that, left in place).</summary>
+    public bool FoundDamaged { get; private set; }
+
+    /// <summary>Why the last <see cref="Save"/> failed; null after one that succeeded.</summary>
+    public string? WriteProblem { get; private set; }
+
+    private bool damagedLeftInPlace;
+
     public bool HasKey(string key) => values.ContainsKey(key);
 
     public string GetString(string key, string defaultValue = "") => values.TryGetValue(key, out var v) ? v : defaultValue;
@@ -34,8 +43,30 @@ public sealed class PreferencesStore
 
     public IReadOnlyCollection<string> Keys => values.Keys;
 
-    /// <summary>Writes the store to disk now.</summary>
-    public void Save() => AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(values));
+    /// <summary>Writes the store to disk now: true when it is on disk, false (the cause logged and kept in
+    /// <see cref="WriteProblem"/>) when it could not be written.</summary>
+    public bool Save()
+    {
+        if (damagedLeftInPlace)
+        {
+            WriteProblem = "the damaged file could not be kept aside, so it is not written over";
+        }
+        else
+        {
+            try
+            {
+                AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(values));
+                WriteProblem = null;
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                WriteProblem = e.Message;
+            }
+        }
+        log.Error($"preferences file {FilePath} could not be written: {WriteProblem}");
+        return false;
+    }
 
     private void Load()
     {
@@ -50,45 +81,12 @@ public sealed class PreferencesStore
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
             values.Clear();
-            DamagedCopy = AtomicFile.MoveAside(FilePath, "damaged");
-            log.Error($"preferences file {FilePath} could not be read ({e.Message}); moved to {DamagedCopy}; starting empty");
-        }
-    }
-}
-
-/// <summary>Whole-file writes that never leave a half-written file behind.</summary>
-public static class AtomicFile
-{
-    public static void WriteAllText(string path, string text)
-    {
-        var full = System.IO.Path.GetFullPath(path);
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
-        var temp = full + ".tmp";
-        using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
-            fs.Write(bytes);
-            fs.Flush(flushToDisk: true);
-        }
-        File.Move(temp, full, overwrite: true);
-    }
-
-    /// <summary>Moves a file to a free name "file.tag-N" beside it; returns the new path.</summary>
-    public static string MoveAside(string path, string tag)
-    {
-        for (var n = 1; ; n++)
-        {
-            var target = $"{path}.{tag}-{n}";
-            if (File.Exists(target)) continue;
-            try
-            {
-                File.Move(path, target);
-            }
-            catch (IOException)
-            {
-                File.Copy(path, target, overwrite: false);
-            }
-            return target;
+            FoundDamaged = true;
+            DamagedCopy = AtomicFile.MoveAside(FilePath, "damaged", out var problem);
+            damagedLeftInPlace = DamagedCopy is null;
+            log.Error(DamagedCopy is not null
+                ? $"preferences file {FilePath} could not be read ({e.Message}); moved to {DamagedCopy}; starting empty"
+                : $"preferences file {FilePath} could not be read ({e.Message}) nor kept aside ({problem}); left in place; starting empty");
         }
     }
 }

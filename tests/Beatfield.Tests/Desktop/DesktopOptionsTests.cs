@@ -5,8 +5,12 @@ namespace Beatfield.Tests.Desktop;
 public class DesktopOptionsTests
 {
     [Theory]
-    [InlineData("--bogus", "unknown option \"--bogus\"")]
-    [InlineData("--song", "--song needs a value")]
+    [InlineData("--bogus", "Unrecognized command or argument '--bogus'")]
+    [InlineData("--version", "Unrecognized command or argument '--version'")]
+    [InlineData("intro", "Unrecognized command or argument 'intro'")]
+    [InlineData("--song intro --autoplay yes", "Unrecognized command or argument 'yes'")]
+    [InlineData("--song", "Required argument missing for option: '--song'")]
+    [InlineData("--song intro --song other", "expects a single argument")]
     [InlineData("--song --autoplay", "--song needs a value")]
     [InlineData("--song ../../etc", "is not a song code")]
     [InlineData("--song Intro", "is not a song code")]
@@ -26,14 +30,25 @@ public class DesktopOptionsTests
     [InlineData("--window-size 800", "is not WIDTHxHEIGHT")]
     [InlineData("--window-size 10x10", "out of range")]
     [InlineData("--max-fps 0", "is not a frame rate")]
+    [InlineData("--data-dir", "Required argument missing for option: '--data-dir'")]
+    [InlineData("--data-dir --fullscreen", "--data-dir needs a value")]
+    [InlineData("--data-dir \"\"", "--data-dir: the path is empty")]
+    [InlineData("--data-dir=", "Required argument missing for option: '--data-dir'")]
+    [InlineData("--data-dir a\0b", "--data-dir: the path holds a NUL character")]
+    [InlineData("--content \"\"", "--content: the path is empty")]
+    [InlineData("--screenshot-at=3 --screenshot \"\"", "--screenshot: the path is empty")]
+    [InlineData("--clock-log \"\"", "--clock-log: the path is empty")]
     public void BadArgumentsGiveOneLineReasons(string line, string expected)
     {
-        var options = DesktopOptions.Parse(line.Split(' '), out var error);
+        var options = DesktopOptions.Parse(Words(line), out var error);
         Assert.Null(options);
         Assert.NotNull(error);
         Assert.Contains(expected, error, StringComparison.Ordinal);
         Assert.DoesNotContain('\n', error);
     }
+
+    /// <summary>The words of a command line; "" stands for an empty argument.</summary>
+    private static string[] Words(string line) => line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(w => w == "\"\"" ? "" : w).ToArray();
 
     [Fact]
     public void AFullCommandLineIsRead()
@@ -67,5 +82,23 @@ public class DesktopOptionsTests
         var o = DesktopOptions.Parse(new[] { "--help", "--autoplay" }, out var error);
         Assert.Null(error);
         Assert.True(o!.Help);
+    }
+
+    [Fact]
+    public void ValuesMayFollowAnEqualsSignAndFlagsMaySayTrueOrFalse()
+    {
+        var o = DesktopOptions.Parse(Words("--song=intro --difficulty=1 --autoplay=true --fullscreen=false --window-size=800x600 --data-dir=d"), out var error);
+        Assert.Null(error);
+        Assert.Equal(new DesktopOptions { Song = "intro", Difficulty = 1, Autoplay = true, WindowWidth = 800, WindowHeight = 600, DataDirectory = "d" }, o);
+    }
+
+    [Fact]
+    public void TheHelpNamesEveryOptionTheReadmeLists()
+    {
+        var help = new StringWriter();
+        DesktopOptions.WriteHelp(help);
+        foreach (var option in new[] { "--content", "--data-dir", "--song", "--difficulty", "--gauge", "--autoplay", "--screenshot", "--screenshot-at",
+                     "--exit-after", "--clock-log", "--max-fps", "--fullscreen", "--window-size", "--help" })
+            Assert.Contains(option + " ", help.ToString(), StringComparison.Ordinal);
     }
 }

@@ -20,6 +20,18 @@ public class HostPiecesTests
     }
 
     [Fact]
+    public void EveryKeyTheGameReadsComesBackFromItsRaylibKey()
+    {
+        // the queue of presses speaks Raylib keys: each must map back to the key the game reads
+        for (var k = Beatfield.Platform.Key.None + 1; k < Beatfield.Platform.Key.Count; k++)
+        {
+            var raylib = KeyMap.ToRaylib(k);
+            if (raylib != Raylib_cs.KeyboardKey.Null) Assert.Equal(k, KeyMap.FromRaylib(raylib));
+        }
+        Assert.Equal(Beatfield.Platform.Key.None, KeyMap.FromRaylib(Raylib_cs.KeyboardKey.KpMultiply));
+    }
+
+    [Fact]
     public void PacerKeepsAGridAndDoesNotRushAfterALateFrame()
     {
         var pacer = new FramePacer(50); // 20 ms

@@ -8,8 +8,13 @@ namespace Beatfield.Tests.Desktop;
 /// <summary>The real window build: an autoplayed song under a virtual screen, with real audio through
 /// a null sound sink when PulseAudio is there (the silent device otherwise). Set BEATFIELD_KEEP_SCREENSHOT
 /// to a file name to keep the screenshot for a look.</summary>
+[Collection(Collection)]
 public class WindowTest
 {
+    /// <summary>Window builds run one at a time: two software-rendered windows at once stretch each
+    /// other's frames, and the timing figures with them.</summary>
+    public const string Collection = "window build";
+
     private const double RunSeconds = 20;
     private const double ScreenshotAt = 14;
     private readonly ITestOutputHelper output;
@@ -47,34 +52,11 @@ public class WindowTest
             };
             if (fixture is not null) game.AddRange(new[] { "--content", fixture.ContentDirectory });
             output.WriteLine(fixture is null ? "content: the shipped content" : "content: a small fixture (the shipped content has no intro chart yet)");
-            var start = new ProcessStartInfo(hasDisplay ? game[0] : xvfbRun!)
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                WorkingDirectory = work.FullName,
-            };
-            if (!hasDisplay)
-            {
-                // -a looks for a free display from -n on; starting away from the usual :99 keeps clear of
-                // other virtual screens being started on the same machine at the same moment
-                var first = (200 + Environment.ProcessId % 600).ToString(CultureInfo.InvariantCulture);
-                foreach (var a in new[] { "-a", "-n", first, "-s", "-screen 0 1280x720x24" }) start.ArgumentList.Add(a);
-            }
-            foreach (var a in hasDisplay ? game.Skip(1) : game) start.ArgumentList.Add(a);
-            sound?.Apply(start);
-
-            using var process = Process.Start(start)!;
-            var stderr = process.StandardError.ReadToEndAsync();
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            if (!process.WaitForExit(TimeSpan.FromSeconds(RunSeconds + 90)))
-            {
-                process.Kill(entireProcessTree: true);
-                Assert.Fail("the window build did not exit on its own");
-            }
-            var log = stderr.Result + stdout.Result;
+            var (exitCode, log) = RunGame(game, work.FullName, sound, RunSeconds);
             foreach (var line in log.Split('\n').Where(l => l.Contains("error", StringComparison.Ordinal) || l.Contains("warn", StringComparison.Ordinal) || l.Contains("frames:", StringComparison.Ordinal)).Take(40))
                 output.WriteLine(line);
-            Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}:\n{Tail(log, 30)}");
+            Assert.True(exitCode == 0, $"exit code {exitCode}:\n{Tail(log, 30)}");
+            ReportAllocations(log);
 
             Assert.True(File.Exists(shot), "no screenshot was written");
             if (Environment.GetEnvironmentVariable("BEATFIELD_KEEP_SCREENSHOT") is { Length: > 0 } keep) File.Copy(shot, keep, true);
@@ -101,6 +83,50 @@ public class WindowTest
             sound?.Dispose();
             work.Delete(recursive: true);
         }
+    }
+
+    // starts the window build (under xvfb-run when there is no display) and waits for it to close
+    internal static (int ExitCode, string Log) RunGame(List<string> game, string workDir, NullSoundServer? sound, double seconds)
+    {
+        var hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        var xvfbRun = FindProgram("xvfb-run");
+        var start = new ProcessStartInfo(hasDisplay ? game[0] : xvfbRun!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = workDir,
+        };
+        if (!hasDisplay)
+        {
+            // -a looks for a free display from -n on; starting away from the usual :99 keeps clear of
+            // other virtual screens being started on the same machine at the same moment
+            var first = (200 + Environment.ProcessId % 600).ToString(CultureInfo.InvariantCulture);
+            foreach (var a in new[] { "-a", "-n", first, "-s", "-screen 0 1280x720x24" }) start.ArgumentList.Add(a);
+        }
+        foreach (var a in hasDisplay ? game.Skip(1) : game) start.ArgumentList.Add(a);
+        sound?.Apply(start);
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(seconds + 90)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the window build did not exit on its own");
+        }
+        return (process.ExitCode, stderr.Result + stdout.Result);
+    }
+
+    // the desktop logs the bytes its loop allocated per frame once play is steady; the goal is none
+    private void ReportAllocations(string log)
+    {
+        var line = log.Split('\n').FirstOrDefault(l => l.Contains("allocated in steady frames", StringComparison.Ordinal));
+        Assert.True(line is not null, "the window build did not report its allocations");
+        output.WriteLine(line!.Trim());
+        var m = System.Text.RegularExpressions.Regex.Match(line, @": (\d+) bytes in (\d+) of (\d+) frames");
+        Assert.True(m.Success, $"unreadable allocation line: {line}");
+        var (bytes, frames) = (long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture));
+        // loose: pools still warming up may add a voice now and then; a string or boxed value every frame would be far above
+        Assert.True(frames > 0 && bytes < 64 * 1024, $"steady frames allocate: {line}");
     }
 
     private static bool ShippedChartExists() =>
@@ -154,7 +180,7 @@ public class WindowTest
         return (100.0 * off / n, counts.Count);
     }
 
-    private static string Tail(string text, int lines) => string.Join('\n', text.Split('\n').TakeLast(lines));
+    internal static string Tail(string text, int lines) => string.Join('\n', text.Split('\n').TakeLast(lines));
 
     internal static string? FindProgram(string name)
     {
@@ -167,7 +193,7 @@ public class WindowTest
         return null;
     }
 
-    private readonly record struct ClockLine(double Time, double Raw, double Smoothed, string Clip)
+    internal readonly record struct ClockLine(double Time, double Raw, double Smoothed, string Clip)
     {
         public static List<ClockLine> Read(string path)
         {

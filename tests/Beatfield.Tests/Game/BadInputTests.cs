@@ -156,7 +156,7 @@ public class BadInputTests : IDisposable
                 break;
             case "unpack":
                 File.WriteAllText(file, NotUtf8("{\"a\":\"b\"}", "\"b"));
-                var e = Assert.Throws<UsageException>(() => DataFileCommands.Unpack(new[] { file }, new StringWriter()));
+                var e = Assert.Throws<UsageException>(() => DataFileCommands.Unpack(file, null, new StringWriter()));
                 Assert.Contains("does not decrypt", e.Message, StringComparison.Ordinal);
                 break;
         }

@@ -218,8 +218,10 @@ public class FuzzTests
         using (var h = new ServicesHost(content.ContentDirectory, content.DataDirectory))
         {
             var decoded = SaveStore.TryDecode(stored, out _, out _);
-            // a flipped bit of the cipher text turns a block to noise: never a good record
-            if (edits.Any(e => e.Op == 6)) Assert.False(decoded);
+            // a flipped bit of the cipher text turns a block to noise: never a good record (two flips of
+            // the same bit undo each other, so look at what the flips left)
+            var flipped = stored != DataFileText(SaveRecord().ToJson(), edits.Where(e => e.Op != 6).ToArray());
+            if (flipped) Assert.False(decoded);
             var load = h.Save.LastLoad!;
             Assert.Equal(stored.Length == 0 ? SaveStore.Source.Absent : decoded ? SaveStore.Source.Current : SaveStore.Source.Backup, load.Source);
             if (stored.Length > 0 && !decoded) Assert.Equal(40, h.User.Brightness); // the good backup, not the defaults

@@ -135,6 +135,24 @@ public class PlaySpineTests : IDisposable
     }
 
     [Fact]
+    public void TheFadeOfQuitTakesTheClickOnRetryThatFollows()
+    {
+        using var play = Start();
+        RunUntil(play, () => play.Player is { MyTime: > 1f });
+        var driver = new UiDriver(play.Host);
+        play.Notes!.TogglePauseByKey();
+        driver.RunFrames(2); // the pause menu opens
+        var retry = driver.PointOf("Canvas_option/Button_Retry");
+        var loads = play.Engine.Scenes.LoadCount;
+        driver.Click("Canvas_option/Button_Quit");
+        driver.ClickAt(retry); // under the fade's cover by now
+        driver.RunUntilScene("MusicSelect3", 300);
+        Assert.Equal(loads + 1, play.Engine.Scenes.LoadCount);
+        driver.RunFrames(60);
+        Assert.Equal("MusicSelect3", play.Engine.Scenes.ActiveScene!.name);
+    }
+
+    [Fact]
     public void GameOverExitsWithoutAResult()
     {
         using var play = Start();

@@ -110,3 +110,51 @@ public class AudioTests
     [Fact]
     public void UnknownBytesHaveNoLength() => Assert.Null(AudioFileInfo.ReadLength("not audio at all"u8));
 }
+
+public class OutputLatencyTests
+{
+    // the silent device with an output latency, as a real device would report one
+    private sealed class LatentDevice(double latency) : IAudioDevice
+    {
+        private readonly SilentAudioDevice inner = new();
+        public double OutputLatency => latency;
+        public bool IsReal => true;
+        public AudioClip? Load(string filePath, string name, bool streamed, out string? error) => inner.Load(filePath, name, streamed, out error);
+        public IAudioVoice CreateVoice(AudioClip clip) => inner.CreateVoice(clip);
+        public void Update(double engineTime) => inner.Update(engineTime);
+        public void Unload(AudioClip clip) => inner.Unload(clip);
+        public void Dispose() => inner.Dispose();
+    }
+
+    [Theory]
+    [InlineData(0.0, new[] { 0.1, 0.2, 0.3 })]
+    [InlineData(0.025, new[] { 0.075, 0.175, 0.275 })]
+    [InlineData(0.15, new[] { 0.0, 0.05, 0.15 })]   // nothing heard yet reads 0, not a time before the song
+    public void ASongIsClockedByWhatIsHeardAndAnEffectIsNot(double latency, double[] expected)
+    {
+        var clock = new ManualClock();
+        using var engine = new Engine(new EngineSetup
+        {
+            Clock = clock, Audio = new LatentDevice(latency), Input = new NoInput(), Renderer = new NullRenderer(),
+            AssetDirectory = Path.GetTempPath(), DataDirectory = Path.GetTempPath(), Log = new TextLog(null, false, () => clock.Now),
+        });
+        engine.Scenes.Register("test", _ => { });
+        engine.Scenes.LoadScene("test");
+        engine.Step();
+        var song = engine.Scenes.ActiveScene!.CreateObject("song").AddComponent<AudioChannel>();
+        song.clip = SilentAudioDevice.MakeClip("song", 10, streamed: true);
+        var effect = engine.Scenes.ActiveScene!.CreateObject("effect").AddComponent<AudioChannel>();
+        effect.clip = SilentAudioDevice.MakeClip("se", 10, streamed: false);
+        song.Play();
+        effect.Play();
+        var seen = new List<double>();
+        for (var i = 0; i < 3; i++)
+        {
+            clock.Advance(0.1);
+            engine.Step();
+            seen.Add(Math.Round(song.timeExact, 6));
+            Assert.Equal(0.1 * (i + 1), effect.timeExact, 6);
+        }
+        Assert.Equal(expected, seen);
+    }
+}

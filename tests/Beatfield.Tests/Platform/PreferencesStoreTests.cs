@@ -55,4 +55,40 @@ public class PreferencesStoreTests : IDisposable
         p.Save();
         Assert.Empty(Open().Keys);
     }
+
+    [SkippableTheory]
+    [MemberData(nameof(UnwritableFolders.Kinds), MemberType = typeof(UnwritableFolders))]
+    public void AWriteThatFailsSaysSoAndWhy(string kind)
+    {
+        using var folder = UnwritableFolders.Make(kind, dir.FullName, d => File.WriteAllText(Path.Combine(d, "preferences.json"), "{\"k\":\"old\"}"));
+        var p = new PreferencesStore(Path.Combine(folder.Path, "preferences.json"), new TextLog(null, false, () => 0) { Captured = logged });
+        p.SetString("k", "new");
+        Assert.False(p.Save());
+        Assert.NotNull(p.WriteProblem);
+        Assert.Contains(logged, l => l.Contains("could not be written", StringComparison.Ordinal) && l.Contains(p.WriteProblem!, StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
+    public void ADamagedFileInAReadOnlyFolderIsLeftInPlaceAndNeverWrittenOver()
+    {
+        using var folder = UnwritableFolders.Make(UnwritableFolders.ReadOnly, dir.FullName, d => File.WriteAllText(Path.Combine(d, "preferences.json"), "{damaged"));
+        var path = Path.Combine(folder.Path, "preferences.json");
+        var p = new PreferencesStore(path, new TextLog(null, false, () => 0) { Captured = logged });
+        Assert.True(p.FoundDamaged);
+        Assert.Null(p.DamagedCopy);
+        Assert.Contains(logged, l => l.Contains("nor kept aside", StringComparison.Ordinal));
+        Assert.False(p.Save());
+        Assert.Equal("{damaged", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void ADamagedFileIsMovedPastANameTakenByAFolder()
+    {
+        File.WriteAllText(PrefsPath, "{damaged");
+        Directory.CreateDirectory(PrefsPath + ".damaged-1");
+        var p = Open();
+        Assert.Equal(PrefsPath + ".damaged-2", p.DamagedCopy);
+        Assert.Equal("{damaged", File.ReadAllText(p.DamagedCopy!));
+        Assert.True(p.Save());
+    }
 }

@@ -13,27 +13,12 @@ public class DataToolTests : IDisposable
 
     public void Dispose() => dirs.Dispose();
 
-    private static (int Code, string Out, string Err) Run(params string[] args)
+    /// <summary>A command line through the tools' own parser, as the program runs it.</summary>
+    internal static (int Code, string Out, string Err) Run(params string[] args)
     {
         var o = new StringWriter();
         var e = new StringWriter();
-        int code;
-        try
-        {
-            code = args[0] switch
-            {
-                "pack" => DataFileCommands.Pack(args[1..], o),
-                "unpack" => DataFileCommands.Unpack(args[1..], o),
-                "validate" => DataFileCommands.Validate(args[1..], o, e),
-                "save" => SaveCommand.Run(args[1..], o, e),
-                _ => throw new ArgumentException(args[0]),
-            };
-        }
-        catch (UsageException x)
-        {
-            e.WriteLine("error: " + x.Message);
-            code = 2;
-        }
+        var code = Program.Run(args, o, e);
         return (code, o.ToString(), e.ToString());
     }
 
@@ -57,13 +42,17 @@ public class DataToolTests : IDisposable
     [InlineData("unpack", "notbase64", null, "not a data file")]
     [InlineData("unpack", "wrongkey", null, "does not decrypt")]
     [InlineData("unpack", "plainbase64", null, "does not decrypt")]
-    [InlineData("pack", "notjson", null, "needs two arguments")]
+    [InlineData("pack", "notjson", null, "Required argument missing for command: 'pack'")]
+    [InlineData("pack", "twice", "out", "is not JSON the game reads")]
+    [InlineData("unpack", "packedtwice", null, "decrypts to text that is not JSON")]
     public void BadFilesAndArgumentsFailWithOneLineNamingTheProblem(string command, string input, string? output, string problem)
     {
         File.WriteAllText(Path.Combine(dirs.Root, "notjson"), "{oops");
         File.WriteAllText(Path.Combine(dirs.Root, "notbase64"), "#### not base64 ####");
         File.WriteAllText(Path.Combine(dirs.Root, "wrongkey"), new DataCipher(new CipherSettings("x", "y-salt-value")).Encrypt("{}"));
         File.WriteAllText(Path.Combine(dirs.Root, "plainbase64"), Convert.ToBase64String(new byte[20]));
+        File.WriteAllText(Path.Combine(dirs.Root, "twice"), "{\"a\":1,\"b\":{\"c\":2,\"c\":3}}");
+        File.WriteAllText(Path.Combine(dirs.Root, "packedtwice"), DataCipher.Default.Encrypt("{\"a\":1,\"a\":2}"));
         var args = new List<string> { command, Path.Combine(dirs.Root, input) };
         if (output is not null) args.Add(Path.Combine(dirs.Root, output));
         var (code, _, err) = Run(args.ToArray());
@@ -95,6 +84,24 @@ public class DataToolTests : IDisposable
         Assert.Contains("backup 1 is good", damaged.Err, StringComparison.Ordinal);
         Assert.Equal(1, Run("save", "show", "--data-dir", dirs.Data).Code);
         Assert.True(File.Exists(prefs)); // looking never moves or changes the record
+    }
+
+    [Fact]
+    public void SaveCheckReportsSettingsOutsideTheirRangesWithoutChangingThem()
+    {
+        var prefs = Path.Combine(dirs.Data, "preferences.json");
+        var key = DataCipher.Default.Encrypt(SaveStore.KeyText);
+        var record = DataCipher.Default.Encrypt("{\"personalSettings\":{\"highSpeed\":0,\"TimingDiffJudgeMs\":100000}}");
+        File.WriteAllText(prefs, "{\"" + key + "\":\"" + record + "\"}");
+        var before = File.ReadAllText(prefs);
+        var check = Run("save", "check", "--data-dir", dirs.Data);
+        Assert.Equal(0, check.Code);
+        Assert.Contains("warning: settings outside their ranges", check.Out, StringComparison.Ordinal);
+        Assert.Contains("highSpeed 0 -> 1, TimingDiffJudgeMs 100000 -> 100", check.Out, StringComparison.Ordinal);
+        var show = Run("save", "show", "--data-dir", dirs.Data);
+        Assert.Contains("\"highSpeed\": 0", show.Out, StringComparison.Ordinal); // shown as stored
+        Assert.Contains("highSpeed 0 -> 1", show.Err, StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllText(prefs));
     }
 
     [Fact]

@@ -88,6 +88,25 @@ public sealed class HudTests : IDisposable
     }
 
     [Fact]
+    public void EveryPressOfThePauseButtonAppliesTheVolumeSettings()
+    {
+        var music = new uMusicInfo();
+        music.MusicInfoList.Add(new uMusicInfo.MusicInfo { MCode = "s", Title = "S", Normal = 1, Hard = 2, Master = 3, IngameVolume = 80, PreviewVolume = 100 });
+        var list = Path.Combine(content.ContentDirectory, MusicInfoSystem.ListPath.TrimStart('/'));
+        File.WriteAllText(list, DataCipher.Default.Encrypt(music.ToJson()));
+        using var play = Play();
+        var notes = play.Notes!;
+        var user = UserInfoSystem.instance!;
+        Assert.Equal(0.8f, notes.Channels[0].volume); // at the start: 100 × 80
+        user.systemBGMVolume = 50;
+        user.systemSEVolume = 30;
+        Assert.Equal(0.8f, notes.Channels[0].volume); // a setting alone changes nothing
+        notes.pressResumeButton();
+        Assert.Equal(0.4f, notes.Channels[0].volume);
+        for (var i = 1; i < notes.Channels.Count; i++) Assert.Equal(0.3f, notes.Channels[i].volume);
+    }
+
+    [Fact]
     public void AComboOfZeroShowsNothingAndTheScoreShowsAsANumber()
     {
         using var play = Play();

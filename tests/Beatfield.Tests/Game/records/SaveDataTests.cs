@@ -24,7 +24,7 @@ public class SaveDataTests : IDisposable
     {
         var u = h.User;
         u.UserName = "02";
-        u.highSpeed = 3.7f + n;
+        u.highSpeed = 3.7f - n * 0.3f; // within the options' range, which reading enforces
         u.TimingDiffJudgeMs = -42;
         u.NotesSize = 1;
         u.Brightness = 70;
@@ -298,5 +298,82 @@ public class SaveDataTests : IDisposable
         Assert.True(h.Save.foundSaveData);
         Assert.Equal((80, 2.0f, 100, "01", "q"), (h.User.Brightness, h.User.highSpeed, h.User.systemBGMVolume, h.User.UserName, h.Game.CurrentMcode));
         Assert.Empty(h.User.UserResultList);
+    }
+
+    [Theory]
+    [InlineData("""{"highSpeed":0}""", "highSpeed 0 -> 1", 1.0f, 0, 2, 50, 100, 100)]
+    [InlineData("""{"highSpeed":9.5,"TimingDiffJudgeMs":100000}""", "highSpeed 9.5 -> 4, TimingDiffJudgeMs 100000 -> 100", 4.0f, 100, 2, 50, 100, 100)]
+    [InlineData("""{"TimingDiffJudgeMs":-100000,"NotesSize":-3}""", "TimingDiffJudgeMs -100000 -> -100, NotesSize -3 -> 0", 2.0f, -100, 0, 50, 100, 100)]
+    [InlineData("""{"NotesSize":7,"Brightness":101,"systemBGMVolume":-1,"systemSEVolume":1000}""", "NotesSize 7 -> 2, Brightness 101 -> 100, systemBGMVolume -1 -> 0, systemSEVolume 1000 -> 100", 2.0f, 0, 2, 100, 0, 100)]
+    [InlineData("""{"highSpeed":1,"TimingDiffJudgeMs":-100,"NotesSize":0,"Brightness":0,"systemBGMVolume":100,"systemSEVolume":0}""", null, 1.0f, -100, 0, 0, 100, 0)]
+    public void SettingsOutsideTheirRangesAreBroughtIntoThemWhenRead(string settings, string? logged, float speed, int timing, int size, int brightness, int bgm, int se)
+    {
+        StoreRaw(Enc("""{"personalSettings":""" + settings + ""","recentPlayedSong":{"currentMCode":"q"}}"""));
+        using (var h = Start())
+        {
+            var u = h.User;
+            Assert.Equal((speed, timing, size, brightness, bgm, se), (u.highSpeed, u.TimingDiffJudgeMs, u.NotesSize, u.Brightness, u.systemBGMVolume, u.systemSEVolume));
+            var lines = h.LogLines.Where(l => l.Contains("brought into them", StringComparison.Ordinal)).ToList();
+            if (logged is null) Assert.Empty(lines);
+            else Assert.EndsWith(": " + logged, Assert.Single(lines), StringComparison.Ordinal);
+            Assert.Empty(h.PlayerMessagesPosted());
+            h.Save.writeSaveData();
+        }
+        using var again = Start();
+        Assert.DoesNotContain(again.LogLines, l => l.Contains("brought into them", StringComparison.Ordinal));
+        Assert.Equal(speed, again.User.highSpeed);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Beatfield.Tests.Platform.UnwritableFolders.Kinds), MemberType = typeof(Beatfield.Tests.Platform.UnwritableFolders))]
+    public void AGameThatCannotWriteItsDataFolderPlaysOnAndSaysSoOnce(string kind)
+    {
+        using var folder = Beatfield.Tests.Platform.UnwritableFolders.Make(kind, dirs.Root + "/unwritable-" + Guid.NewGuid().ToString("N"));
+        using var h = new ServicesHost(dirs.Content, folder.Path);
+        Play(h);
+        h.Save.writeSaveData();
+        Assert.True(h.Save.LastWriteFailed);
+        Assert.NotNull(h.Save.WriteProblem);
+        h.Save.writeSaveData();
+        Assert.Equal(new[] { SaveDataSystem.NotWrittenMessage }, h.PlayerMessagesPosted());
+        Assert.Equal(2, h.ErrorLines.Count(l => l.Contains("could not be written", StringComparison.Ordinal)));
+        Assert.Single(h.ErrorLines, l => l.Contains("results are not being saved", StringComparison.Ordinal));
+        h.Frames(3);
+        Assert.Equal("song0", h.Game.CurrentMcode);
+    }
+
+    [SkippableFact]
+    public void ADamagedPreferencesFileInAReadOnlyFolderStillLetsTheGameStart()
+    {
+        var root = Path.Combine(dirs.Root, "ro");
+        using (var h = new ServicesHost(dirs.Content, Path.Combine(root, "data")))
+        {
+            Play(h, 4);
+            h.Save.writeSaveData();
+        }
+        File.WriteAllText(Path.Combine(root, "data", "preferences.json"), "{\"trunc");
+        using var folder = Beatfield.Tests.Platform.UnwritableFolders.Make(Beatfield.Tests.Platform.UnwritableFolders.ReadOnly, root);
+        using var again = new ServicesHost(dirs.Content, folder.Path);
+        Assert.Equal(SaveStore.Source.Backup, again.Save.LastLoad!.Source);
+        Assert.Equal("song4", again.Game.CurrentMcode);
+        Assert.Equal("{\"trunc", File.ReadAllText(Path.Combine(folder.Path, "preferences.json")));
+        again.Save.writeSaveData();
+        Assert.Equal(new[] { SaveDataSystem.RestoredMessage, SaveDataSystem.NotWrittenMessage }, again.PlayerMessagesPosted());
+    }
+
+    [Fact]
+    public void DeletingAlsoRemovesTheDamagedCopiesKeptAside()
+    {
+        StoreRaw("garbage");
+        using (Start())
+        {
+        }
+        File.WriteAllText(PreferencesFile, "{\"trunc");
+        using var h = Start();
+        var kept = SaveStore.DamagedCopies(dirs.Data, "preferences.json").Select(Path.GetFileName).Order().ToArray();
+        Assert.Equal(new[] { "preferences.json.damaged-1", "save-damaged-1.txt" }, kept);
+        h.Save.deleteSaveData();
+        Assert.Empty(SaveStore.DamagedCopies(dirs.Data, "preferences.json"));
+        Assert.DoesNotContain(Directory.GetFiles(dirs.Data), f => f.Contains("damaged", StringComparison.Ordinal));
     }
 }
