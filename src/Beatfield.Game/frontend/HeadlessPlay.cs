@@ -99,9 +99,25 @@ public sealed class HeadlessPlay : IDisposable
 
     public Engine Engine => Host.Engine;
 
-    public uPlayer? Player => Engine.Scenes.ActiveScene?.Find("Notes")?.GetComponent<uPlayer>();
+    public uPlayer? Player
+    {
+        get
+        {
+            // looked up once per scene: a path search every frame costs as much as a frame's notes
+            var scene = Engine.Scenes.ActiveScene;
+            if (!ReferenceEquals(scene, playerScene) || player is null || player.gameObject.IsDestroyed)
+            {
+                playerScene = scene;
+                player = scene?.Find(RhythmGamePaths.Play)?.GetComponent<uPlayer>();
+            }
+            return player;
+        }
+    }
 
-    public Notes? Notes => Engine.Scenes.ActiveScene?.Find("Notes")?.GetComponent<Notes>();
+    private Scene? playerScene;
+    private uPlayer? player;
+
+    public Notes? Notes => Engine.Scenes.ActiveScene?.Find(RhythmGamePaths.Play)?.GetComponent<Notes>();
 
     /// <summary>The music time (ms) the script's events are compared with: the song channel's position this frame.</summary>
     private double MusicTimeMs()
@@ -131,7 +147,7 @@ public sealed class HeadlessPlay : IDisposable
             RunFrame();
             if (PlayerMessages.instance?.LastPlayFailure is not null) break;
             if (Player is { GameOverQuitCalled: true }) break;
-            if (sawFinish && Engine.Scenes.ActiveScene?.Find("Result")?.GetComponent<ResultStandIn>() is { Saved: true }) break;
+            if (sawFinish && Engine.Scenes.ActiveScene?.Find(ResultPaths.Controller)?.GetComponent<ResultStandIn>() is { Saved: true }) break;
         }
         return Outcome();
     }

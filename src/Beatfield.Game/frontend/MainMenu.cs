@@ -58,11 +58,11 @@ public sealed class MainMenu : Component
         {
             case M.ButtonGamePlay:
                 buttonSound(game);
-                fadeTo("MusicSelect3");
+                fadeTo(SceneNames.MusicSelect3);
                 break;
             case M.ButtonLibrary:
                 buttonSound(game);
-                fadeTo("Library");
+                fadeTo(SceneNames.Library);
                 break;
             case M.ButtonAbout:
                 NoticePopupSystem.instance?.pushHelpButton();
@@ -72,7 +72,7 @@ public sealed class MainMenu : Component
                 pushBanner();
                 break;
             case M.ButtonMenu:
-                NoticePopupSystem.instance?.pushMenuButton(M.SceneName);
+                NoticePopupSystem.instance?.pushMenuButton(SceneNames.MainMenu);
                 break;
             default:
                 Engine.Log.Error($"main menu: no button \"{path}\"");
@@ -85,7 +85,7 @@ public sealed class MainMenu : Component
         if (game is not null && !game.isSePlaying()) game.startSe();
     }
 
-    // one place for the menu's scene changes
+    // the gallery is not built yet: a fade to a scene that is not there would cover the screen for good
     private void fadeTo(string sceneName)
     {
         if (!Engine.Scenes.HasScene(sceneName))
@@ -93,8 +93,7 @@ public sealed class MainMenu : Component
             Engine.Log.Error($"main menu: there is no scene \"{sceneName}\" to go to");
             return;
         }
-        if (TransitionSystem.instance is { } t) t.startTrantision(sceneName);
-        else Engine.Scenes.LoadScene(sceneName);
+        SceneRoute.Fade(Engine, sceneName);
     }
 
     protected override void Update()
@@ -105,7 +104,7 @@ public sealed class MainMenu : Component
         if (input.GetKeyDown(Key.Escape))
         {
             GameSystem.instance?.startSeBack();
-            fadeTo("Title");
+            fadeTo(SceneNames.Title);
         }
         else if (input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Tab)) Engine.FocusNext(canvas);
         else if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Left)) Engine.FocusPrevious(canvas);

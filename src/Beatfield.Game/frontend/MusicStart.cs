@@ -45,13 +45,13 @@ public sealed class MusicStart : Component
         var entry = MusicInfoSystem.instance?.getMusicInfo(game.CurrentMcode);
         if (entry is null) Engine.Log.Warn($"start screen: song \"{game.CurrentMcode}\" is not in the music list");
         var info = SongInfo.Lookup(game.CurrentMcode);
-        setText(S.Title, info.Title);
-        setText(S.Song, entry?.Song ?? "");
+        setText(S.TextTitle, info.Title);
+        setText(S.TextSong, entry?.Song ?? "");
         var name = game.CurrentDifficulty.ToString()[11..];
         strlevel = (name switch { "NORMAL" => info.Normal, "HARD" => info.Hard, _ => info.Master }).ToString(CultureInfo.InvariantCulture);
-        setText(S.Difficulty, name == "MASTER" ? "EXPERT" : name);
-        setText(S.Level, "Lv." + strlevel);
-        setText(S.Mode, reverse ? "Mistic" : "");
+        setText(S.TextDifficulty, name == "MASTER" ? "EXPERT" : name);
+        setText(S.TextLevel, "Lv." + strlevel);
+        setText(S.TextMode, reverse ? "Mistic" : "");
         if (find(S.LevelMarks)?.GetComponent<Animator>() is { } marks)
         {
             marks.speed = 0f;
@@ -63,7 +63,7 @@ public sealed class MusicStart : Component
     {
         Invoke(nameof(setBGBlack), Math.Max(0, showSeconds - 0.5f));
         Invoke(nameof(loadScene), showSeconds);
-        animatorMusicStart = find(S.Canvas)?.GetComponent<Animator>();
+        animatorMusicStart = find(S.Info)?.GetComponent<Animator>();
         if (animatorMusicStart is not null)
         {
             animatorMusicStart.SetFloat("Speed", speed);
@@ -73,8 +73,8 @@ public sealed class MusicStart : Component
         Engine.Input.multiTouchEnabled = true;
         if (GameSystem.instance is { } g) g.isShowTapEffect = false;
         // a retry comes straight from the play; the player has seen this song's screen a moment ago
-        isRetry = Engine.Scenes.PreviousScene == "RhythmGame";
-        if (isRetry) setText(S.Hint, SkipHint);
+        isRetry = Engine.Scenes.PreviousScene == SceneNames.RhythmGame;
+        if (isRetry) setText(S.TextSkip, SkipHint);
     }
 
     protected override void Update()
@@ -100,13 +100,13 @@ public sealed class MusicStart : Component
         Invoke(nameof(loadScene), 0.4f);
     }
 
-    public void loadScene() => Engine.Scenes.LoadScene("RhythmGame");
+    public void loadScene() => SceneRoute.Cut(Engine, SceneNames.RhythmGame);
 
     public void setBGBlack() => StartCoroutine(Dim());
 
     private IEnumerator Dim()
     {
-        var black = find(S.Black)?.GetComponent<UIImage>();
+        var black = find(S.MaskBlack)?.GetComponent<UIImage>();
         if (black is null) yield break;
         var brightness = UserInfoSystem.instance?.Brightness ?? 50;
         var target = Math.Clamp((100 - brightness) / 100f, 0f, 1f);
@@ -120,7 +120,7 @@ public sealed class MusicStart : Component
 
     private void showBackground(string asset)
     {
-        if (find(S.Background)?.GetComponent<UIImage>() is not { } bg) return;
+        if (find(S.Picture)?.GetComponent<UIImage>() is not { } bg) return;
         if (!Engine.Assets.PictureExists(asset))
         {
             Engine.Log.Error($"start screen: no background picture \"{asset}\"");

@@ -26,7 +26,7 @@ public sealed partial class NoticePopupSystem
     public void pushMenuButton(string scenename)
     {
         depth++;
-        if (scenename == "MusicSelect3")
+        if (scenename == SceneNames.MusicSelect3)
         {
             var option = Engine.Scenes.Find("Canvas_option");
             if (option?.GetComponent<InputCatcher>() is not { } optionCatcher || option.GetComponent<Animator>() is not { } optionAnim)
@@ -124,7 +124,7 @@ public sealed partial class NoticePopupSystem
     public void pushBackToTitleButton()
     {
         pushOKButton();
-        if (TransitionSystem.instance is { } t && Engine.Scenes.HasScene("Title")) t.startTrantision("Title");
+        if (Engine.Scenes.HasScene(SceneNames.Title)) SceneRoute.Fade(Engine, SceneNames.Title);
         else Engine.Log.Error("notices: there is no scene \"Title\" to go back to");
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Beatfield.Game.records;
+using Beatfield.Game.scenes;
 using Beatfield.Game.services;
 using Beatfield.Platform;
 
@@ -12,6 +13,8 @@ public sealed class ResultStandIn : Component
     /// <summary>The save has been written for this result.</summary>
     public bool Saved { get; private set; }
 
+    private readonly SceneLookup lookup = new();
+
     protected override void Start()
     {
         SaveDataSystem.instance?.writeSaveData();
@@ -19,9 +22,9 @@ public sealed class ResultStandIn : Component
         var u = UserInfoSystem.instance!;
         var game = GameSystem.instance!;
         var info = SongInfo.Lookup(game.CurrentMcode);
-        if (Engine.Scenes.Find("Canvas/Title")?.GetComponent<UIText>() is { } title)
+        if (lookup.Find<UIText>(Engine, ResultPaths.Title, "the song is not shown") is { } title)
             title.text = info.Title + "  " + PlayAbort.DifficultyName(game.CurrentDifficulty);
-        if (Engine.Scenes.Find("Canvas/Body")?.GetComponent<UIText>() is { } body)
+        if (lookup.Find<UIText>(Engine, ResultPaths.Body, "the counters are not shown") is { } body)
         {
             body.text = string.Create(CultureInfo.InvariantCulture,
                 $"SCORE  {u.getNowScore()}\nRANK  {u.getClearRankString()}{(u.ScoreIsFullcombo ? "   FULL COMBO" : "")}\nMAX COMBO  {u.ScoreMaxComboCount}\n\n" +
@@ -37,6 +40,6 @@ public sealed class ResultStandIn : Component
     public void Ok()
     {
         GameSystem.instance?.startSe();
-        TransitionSystem.instance?.startTrantision("MusicSelect3");
+        SceneRoute.Fade(Engine, SceneNames.MusicSelect3);
     }
 }

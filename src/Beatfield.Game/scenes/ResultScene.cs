@@ -8,11 +8,11 @@ public static class ResultScene
 {
     public static void Build(Scene scene)
     {
-        var canvas = Ui.Canvas(scene, "Canvas", 0);
+        var canvas = Ui.Canvas(scene, ResultPaths.Canvas, 0);
         Ui.Text(canvas, "Heading", 80, 40, 1120, 60, 44, TextAlign.Left, Ui.Accent, "RESULT");
-        Ui.Text(canvas, "Title", 80, 110, 1120, 50, 34, TextAlign.Left, Color.White);
-        Ui.Text(canvas, "Body", 80, 180, 1120, 380, 34, TextAlign.Left, Color.White);
-        var controller = scene.CreateObject("Result").AddComponent<ResultStandIn>();
-        Ui.Button(canvas, "Button_OK", 1000, 600, 200, 70, "OK", controller.Ok);
+        Ui.Text(canvas, ScenePaths.Leaf(ResultPaths.Title), 80, 110, 1120, 50, 34, TextAlign.Left, Color.White);
+        Ui.Text(canvas, ScenePaths.Leaf(ResultPaths.Body), 80, 180, 1120, 380, 34, TextAlign.Left, Color.White);
+        var controller = scene.CreateObject(ResultPaths.Controller).AddComponent<ResultStandIn>();
+        Ui.Button(canvas, ScenePaths.Leaf(ResultPaths.Ok), 1000, 600, 200, 70, "OK", controller.Ok);
     }
 }

@@ -53,7 +53,9 @@ public sealed class MenuGame : IDisposable
         Driver = new UiDriver(Host);
         EncDec.Configure(Host.Engine, CipherSettings.Default);
         GameSetup.Install(Host.Engine, new GameOptions { LinkOpener = Links, NoSoundDevice = noSoundDevice, Device = new DeviceTexts("TestOS 1.0", "9.9.9", "Bench") });
-        Driver.RunUntilScene("MusicSelect3");
+        // straight past the logo and the title (their own tests walk them)
+        Driver.RunUntilScene(SceneNames.Logo);
+        Load(SceneNames.MusicSelect3);
         // the first visit of the song list shows how to play: answered, so each test starts with the window closed
         FirstVisitPage = ActivePage;
         if (Popup.IsOpen)

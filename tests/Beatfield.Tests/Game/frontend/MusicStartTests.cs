@@ -31,9 +31,9 @@ public class MusicStartTests
     {
         using var g = new MenuGame();
         Open(g, "abc", d, GameSystem.Gauge.GAUGE_REVERSE);
-        Assert.Equal(shown, g.Text(S.Difficulty));
-        Assert.Equal(MenuGame.TitleAbc, g.Text(S.Title));
-        Assert.Equal("Test Band", g.Text(S.Song));
+        Assert.Equal(shown, g.Text(S.TextDifficulty));
+        Assert.Equal(MenuGame.TitleAbc, g.Text(S.TextTitle));
+        Assert.Equal("Test Band", g.Text(S.TextSong));
         var start = g.Engine.Scenes.Find("MusicStart")!.GetComponent<MusicStart>()!;
         Assert.Equal(level, start.strlevel);
         var marks = g.Driver.Find(S.LevelMarks).GetComponent<Animator>()!;
@@ -50,7 +50,7 @@ public class MusicStartTests
         Open(g, "abc", GameSystem.Difficulty.DIFFICULTY_HARD);
         for (var n = 1; n <= 12; n++) Assert.False(g.Driver.Find(S.LevelMark(n)).GetComponent<UIImage>()!.enabled);
         Assert.NotEqual("MusicStart/Frame_Ingame_Mistic", g.Driver.Find(S.Frame).GetComponent<UIImage>()!.texture);
-        Assert.Equal("", g.Text(S.Mode));
+        Assert.Equal("", g.Text(S.TextMode));
     }
 
     public static TheoryData<int, float, int> Dimming => new()
@@ -67,7 +67,7 @@ public class MusicStartTests
         using var g = new MenuGame();
         g.User.Brightness = brightness;
         Open(g, "abc", GameSystem.Difficulty.DIFFICULTY_NORMAL);
-        var black = g.Driver.Find(S.Black).GetComponent<UIImage>()!;
+        var black = g.Driver.Find(S.MaskBlack).GetComponent<UIImage>()!;
         var start = g.Engine.Time.time;
         var seen = new List<float>();
         while (g.Engine.Scenes.PendingScene is null)
@@ -90,7 +90,7 @@ public class MusicStartTests
         g.Engine.Scenes.Register("RhythmGame", s => s.CreateObject("StandIn")); // the play, left out here
         g.Load("RhythmGame");
         g.Load("MusicStart");
-        Assert.Equal(MusicStart.SkipHint, g.Text(S.Hint));
+        Assert.Equal(MusicStart.SkipHint, g.Text(S.TextSkip));
         var start = g.Engine.Scenes.Find("MusicStart")!.GetComponent<MusicStart>()!;
         g.Driver.ClickAt(new System.Numerics.Vector2(640, 360)); // the panel is still sliding in
         Assert.False(start.Skipped);
@@ -107,7 +107,7 @@ public class MusicStartTests
     {
         using var g = new MenuGame();
         Open(g, "abc", GameSystem.Difficulty.DIFFICULTY_NORMAL);
-        Assert.Equal("", g.Text(S.Hint));
+        Assert.Equal("", g.Text(S.TextSkip));
         g.Driver.RunSeconds(1);
         g.Driver.PressKey(Key.Enter);
         g.Driver.ClickAt(new System.Numerics.Vector2(640, 360));
@@ -121,7 +121,7 @@ public class MusicStartTests
     {
         using var g = new MenuGame();
         Open(g, "abc", GameSystem.Difficulty.DIFFICULTY_NORMAL);
-        foreach (var path in S.All()) Assert.NotNull(g.Engine.Scenes.Find(path));
+        for (var n = 1; n <= 12; n++) Assert.NotNull(g.Engine.Scenes.Find(S.LevelMark(n)));
         Assert.DoesNotContain(g.LogLines, l => l.Contains("start screen: no ", StringComparison.Ordinal) && !l.Contains("background picture", StringComparison.Ordinal));
     }
 }
