@@ -39,7 +39,7 @@ public static class SaveCommand
             // read the file ourselves: opening the store would move a damaged file aside
             try
             {
-                var values = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file)) ?? throw new JsonException("the file holds null");
+                var values = JsonSerializer.Deserialize(File.ReadAllText(file), Beatfield.Platform.PreferencesJson.Default.DictionaryStringString) ?? throw new JsonException("the file holds null");
                 values.TryGetValue(key, out stored);
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
