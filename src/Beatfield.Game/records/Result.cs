@@ -48,6 +48,7 @@ public sealed class Result : Component
     private bool animationingFlg;
 
     private readonly List<AudioChannel> audioSource = new();
+    private readonly int[] played = new int[4];
     private Animator? rankAnim, fullComboAnim, misticAnim, newRecordAnim;
     private readonly List<uint> newlyCleared = new();
     private bool opened;
@@ -73,6 +74,9 @@ public sealed class Result : Component
     public bool Animating => animationingFlg;
     public bool RankSoundPlayed => rankSeCompleteFlg;
     public int HighScore => highScoreNum;
+
+    /// <summary>How many times this screen has played the sound of a channel.</summary>
+    public int Played(AUDIO_SOURCE_SET channel) => played[(int)channel];
 
     /// <summary>Whether the shown score counts as a new record (not below the previous best).</summary>
     public bool IsNewRecord => TrueScore >= highScoreNum;
@@ -501,6 +505,7 @@ public sealed class Result : Component
     private void PlayOnce(AUDIO_SOURCE_SET channel)
     {
         var i = (int)channel;
+        played[i]++;
         if (i < audioSource.Count) audioSource[i].PlayOneShot(audioSource[i].clip);
     }
 
