@@ -140,7 +140,7 @@ public sealed class HeadlessPlay : IDisposable
             RunFrame();
             if (PlayerMessages.instance?.LastPlayFailure is not null) break;
             if (Player is { GameOverQuitCalled: true }) break;
-            if (sawFinish && ResultScreen is { Saved: true, MissionsChecked: true }) break;
+            if (sawFinish && ResultScreen is { Saved: true } r && (r.MissionsChecked || r.OpenFailed)) break;
         }
         return Outcome();
     }

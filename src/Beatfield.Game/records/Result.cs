@@ -83,9 +83,22 @@ public sealed class Result : Component
 
     private static int TrueScore => UserInfoSystem.instance?.getNowScore() ?? 0;
 
+    /// <summary>The screen could not be filled (an object was missing; the log says which): it shows what
+    /// it could and stays still.</summary>
+    public bool OpenFailed => Started && !opened;
+
+    private bool Started { get; set; }
+
     protected override void Start()
     {
         opened = Open();
+        Started = true;
+        // a screen built wrong must not cost the player the result
+        if (!Saved)
+        {
+            SaveDataSystem.instance?.writeSaveData();
+            Saved = true;
+        }
     }
 
     // Every step looks up what it needs; a missing object is logged and ends the opening, as a
@@ -397,9 +410,9 @@ public sealed class Result : Component
     {
         if (newlyCleared.Count == 0) return;
         if (Need<UIText>(ResultPaths.Missions) is not { } text) return;
-        var lines = new List<string>();
-        foreach (var id in newlyCleared) lines.Add("MISSION CLEAR  " + MissionCaption(id));
-        text.text = string.Join("\n", lines);
+        var captions = new List<string>();
+        foreach (var id in newlyCleared) captions.Add(MissionCaption(id));
+        text.text = "MISSION CLEAR  " + string.Join("  /  ", captions);
     }
 
     /// <summary>The caption of a mission's notice: the text of its own id for ids starting with 1, of its

@@ -43,7 +43,7 @@ public static class ResultScene
         BuildScore(detail);
         BuildDifficulty(detail);
         BuildAwards(detail);
-        Ui.Text(detail, Leaf(P.Missions), 60, 608, 900, 96, 26, TextAlign.Left, Ui.Warm).wrap = true;
+        Ui.Text(detail, Leaf(P.Missions), 48, 610, 960, 90, 24, TextAlign.Left, Ui.Warm).wrap = true;
         Ui.Button(detail, Leaf(P.ButtonOk), 1040, 616, 180, 72, "OK", result.pushOKButton);
         var mistic = Ui.Button(detail, Leaf(P.ButtonOkMistic), 1040, 616, 180, 72, "OK", result.pushOKButton);
         mistic.gameObject.GetComponent<UIImage>()!.color = Mistic;
@@ -66,7 +66,7 @@ public static class ResultScene
 
     private static void BuildJudgeDetail(SceneObject detail)
     {
-        var panel = Ui.Image(detail, Leaf(P.JudgeDetail), 40, 160, 580, 436, Ui.Panel, PanelTint).gameObject;
+        var panel = Ui.Image(detail, Leaf(P.JudgeDetail), 40, 160, 580, 436, Ui.White, PanelTint).gameObject;
         for (var i = 0; i < Rows.Length; i++)
         {
             var y = 18 + i * 56;
@@ -91,7 +91,7 @@ public static class ResultScene
 
     private static void BuildScore(SceneObject detail)
     {
-        Ui.Image(detail, "ScorePanel", 650, 400, 590, 196, Ui.Panel, PanelTint);
+        Ui.Image(detail, "ScorePanel", 650, 400, 590, 196, Ui.White, PanelTint);
         Ui.Text(detail, "Label_Score", 676, 410, 200, 36, 28, TextAlign.Left, Ui.Dim, "SCORE");
         Ui.Text(detail, Leaf(P.ScoreNum), 676, 440, 540, 84, 76, TextAlign.Right, Color.White, "0");
         Ui.Text(detail, "Label_HighScore", 676, 538, 260, 40, 26, TextAlign.Left, Ui.Dim, "HIGH SCORE");
@@ -140,7 +140,7 @@ public static class ResultScene
 
         Award(detail, Leaf(P.FullCombo), 1090, 220, 280, 70, "FULL COMBO", Ui.Accent, P.StateFullCombo, 1f);
         Award(detail, Leaf(P.ClearMistic), 1090, 306, 280, 70, "MISTIC CLEAR", Mistic, P.StateMistic, 1f);
-        var record = Award(detail, Leaf(P.NewRecord), 760, 400, 200, 40, "NEW RECORD!", Color.FromHex(0xE0A800), P.StateNewRecord, 1f);
+        var record = Award(detail, Leaf(P.NewRecord), 1112, 428, 220, 40, "NEW RECORD!", Color.FromHex(0xE0A800), P.StateNewRecord, 1f);
         record.WithDefaultState(P.StateNewRecord);
     }
 
@@ -156,7 +156,8 @@ public static class ResultScene
     {
         var img = Centered(parent, name, cx, cy, w, h, Ui.Panel);
         img.color = colour.WithAlpha(0f);
-        Ui.Text(img.gameObject, "Text", 0, 0, w, h, h * 0.5f, TextAlign.Center, Color.White.WithAlpha(0f), caption).verticalAlignment = TextVerticalAlign.Middle;
+        // children of a centred picture are placed from its centre
+        Ui.Text(img.gameObject, "Text", -w / 2, -h / 2, w, h, h * 0.5f, TextAlign.Center, Color.White.WithAlpha(0f), caption).verticalAlignment = TextVerticalAlign.Middle;
         return img.gameObject.AddComponent<Animator>().AddState(state, new AnimationClip(state, length)
             .Alpha("", (0f, 0f), (0.2f, 1f))
             .Alpha("Text", (0f, 0f), (0.2f, 1f))

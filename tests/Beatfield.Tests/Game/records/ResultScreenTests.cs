@@ -39,11 +39,17 @@ public class ResultScreenTests : IDisposable
 
     /// <summary>Boots to the song list, lets the test set the play's counters, then opens the result
     /// screen; the first frame of the screen has run when this returns.</summary>
-    private Result Open(Action<UserInfoSystem, GameSystem> setup)
+    private Result Open(Action<UserInfoSystem, GameSystem> setup, string? renamed = null)
     {
         host = new HeadlessHost(content.ContentDirectory, content.DataDirectory);
         EncDec.Configure(Engine, CipherSettings.Default);
         GameSetup.Install(Engine, new GameOptions());
+        if (renamed is not null)
+            Engine.Scenes.Register("Result", s =>
+            {
+                ResultScene.Build(s);
+                s.Find(renamed)!.name = "Renamed";
+            });
         Assert.True(host.RunUntil(() => Engine.Scenes.ActiveScene?.name == "MusicSelect3", 600));
         var user = UserInfoSystem.instance!;
         var game = GameSystem.instance!;
@@ -66,6 +72,23 @@ public class ResultScreenTests : IDisposable
         var missing = ResultPaths.All().Where(p => Engine.Scenes.Find(p) is null).ToList();
         Assert.Empty(missing);
         Assert.DoesNotContain(((TextLog)host!.Log).Captured ?? new List<string>(), l => l.Contains("result:", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(ResultPaths.HighScoreNum)]
+    [InlineData(ResultPaths.FullCombo)]
+    [InlineData(ResultPaths.Difficulty + "/07m")]
+    public void AMissingObjectIsLoggedAndStopsTheScreenButTheResultIsStillSaved(string path)
+    {
+        var screen = Open((u, _) => SetScore(u, 90000), renamed: path);
+        Assert.True(screen.OpenFailed);
+        Assert.True(screen.Saved);
+        Assert.True(File.Exists(Path.Combine(content.DataDirectory, "preferences.json")));
+        Assert.Contains(((TextLog)host!.Log).Captured!, l => l.Contains($"result: no object \"{path}\"", StringComparison.Ordinal));
+        screen.pushOKButton();
+        host.RunFrames(30);
+        Assert.True(screen.IsCounting);
+        Assert.Equal("Result", Engine.Scenes.ActiveScene!.name);
     }
 
     public static TheoryData<int, string[], int> CountUpRows => new()
