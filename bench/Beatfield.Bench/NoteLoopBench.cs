@@ -39,16 +39,16 @@ public static class NoteLoopBench
         }
     }
 
-    /// <summary>A chart of taps, flicks, long notes and slides at about 8 notes a second, with 50 tempo
-    /// events between 110 and 190 beats per minute.</summary>
-    private static uSequence Chart(int count, Random rng)
+    /// <summary>A chart of taps, flicks, long notes and slides at about 8 notes a second (or as asked), with
+    /// 50 tempo events between 110 and 190 beats per minute (or as asked).</summary>
+    internal static uSequence Chart(int count, Random rng, int notesPerSecond = 8, int tempoEvents = 50)
     {
         var seq = new uSequence();
         seq.defaultinfo.bpm = 150;
-        const int ticksPerNote = 150 * 480 / 60 / 8; // 1200 ticks a second at 150 beats per minute, 8 notes a second
+        var ticksPerNote = 150 * 480 / 60 / notesPerSecond; // 1200 ticks a second at 150 beats per minute
         var span = (uint)(count * ticksPerNote);
-        for (var i = 1; i <= 50; i++)
-            seq.eventinfo.Add(new uSequence.EventInfo { tg = (uint)(span / 51L * i), type = (uint)uSequence.EVENT_TYPE.BPM, bpm = rng.Next(110, 191) });
+        for (var i = 1; i <= tempoEvents; i++)
+            seq.eventinfo.Add(new uSequence.EventInfo { tg = (uint)(span / (tempoEvents + 1L) * i), type = (uint)uSequence.EVENT_TYPE.BPM, bpm = rng.Next(110, 191) });
         var tg = 1920u;
         var group = 1u;
         while (seq.noteinfo.Count < count)

@@ -4,13 +4,19 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        var content = args.Length > 1 ? args[1] : FindContent();
         var what = args.Length > 0 ? args[0] : "play";
+        if (what == "window-draw") return WindowDrawBench.Run(FindContent(), args.Skip(1).ToArray());
+        var content = args.Length > 1 ? args[1] : FindContent();
         switch (what)
         {
             case "play":
-                PlaySpeedBench.Run(content, "intro", 2, autoplay: true);
-                PlaySpeedBench.Run(content, "intro", 2, autoplay: false);
+                PlaySpeedBench.Run(content, "skyline", 2, args.Length > 2 ? args[2] : null);
+                return 0;
+            case "warm":
+                PlaySpeedBench.Profile(content, "skyline", 2, args.Length > 2 ? int.Parse(args[2]) : 5);
+                return 0;
+            case "steady":
+                PlaySpeedBench.SteadyOnly(content, "skyline", 2, args.Length > 2 ? int.Parse(args[2]) : 3000);
                 return 0;
             case "textures":
                 TextureBench.Run();
@@ -23,7 +29,7 @@ public static class Program
                 NoteLoopBench.Run();
                 return 0;
             default:
-                Console.Error.WriteLine("usage: Beatfield.Bench [play [CONTENT_DIR] | alloc [CONTENT_DIR] | notes]");
+                Console.Error.WriteLine("usage: Beatfield.Bench [play [CONTENT_DIR [TOOLS_PROGRAM]] | warm [CONTENT_DIR [PLAYS]] | steady [CONTENT_DIR [FRAMES]] | alloc [CONTENT_DIR] | notes | textures | " + WindowDrawBench.Usage + "]");
                 return 2;
         }
     }

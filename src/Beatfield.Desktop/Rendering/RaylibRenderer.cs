@@ -35,6 +35,13 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
 
     public FontSet? Font => font;
 
+    /// <summary>The window texture of a picture, as the frames draw it (for tools that draw beside the renderer).</summary>
+    public bool TryGetTexture(string key, out Texture2D texture)
+    {
+        texture = default;
+        return textures is not null && textures.TryGet(key, out texture);
+    }
+
     /// <summary>The next frame drawn is also written as a PNG to this path.</summary>
     public void CaptureNextFrame(string path) => capturePath = Path.GetFullPath(path);
 

@@ -158,6 +158,9 @@ public static class ChartJson
         if (v is JsonValue jv && jv.GetValueKind() == JsonValueKind.Number)
         {
             present = true;
+            // a number of a parsed document is read where it lies (the same correctly rounded double);
+            // writing it out as text first cost more than the rest of a chart's reading
+            if (jv.TryGetValue<JsonElement>(out var element) && element.TryGetDouble(out var d) && double.IsFinite(d)) return d;
             return double.Parse(jv.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture);
         }
         throw new FormatException($"chart: {Join(where, name)} is not a number");

@@ -27,6 +27,19 @@ public sealed partial class Notes
         }
     }
 
+    private void BindChart(System.Text.Json.Nodes.JsonObject root)
+    {
+        try
+        {
+            seq = ChartJson.Bind(root);
+        }
+        catch (Exception e) when (e is FormatException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            Engine.Log.Error($"chart {seqPath}: {e.Message}");
+            seq = null;
+        }
+    }
+
     public void setupNotes()
     {
         if (seq is null) return;

@@ -110,7 +110,9 @@ public sealed partial class Notes : Component
 
         // 2-3. read and bind the chart
         ReadFile();
-        if (InputJson is not null) setSeqData(InputJson.ToJsonString());
+        // the document is already parsed: bind it as it is rather than writing it out and reading it again
+        if (InputJson is System.Text.Json.Nodes.JsonObject root) BindChart(root);
+        else if (InputJson is not null) setSeqData(InputJson.ToJsonString());
         var problem = ChartProblem();
         if (problem is not null)
         {

@@ -106,7 +106,23 @@ public sealed class HeadlessPlay : IDisposable
 
     public Engine Engine => Host.Engine;
 
-    public uPlayer? Player => Engine.Scenes.ActiveScene?.Find("Notes")?.GetComponent<uPlayer>();
+    public uPlayer? Player
+    {
+        get
+        {
+            // looked up once per scene: a path search every frame costs as much as a frame's notes
+            var scene = Engine.Scenes.ActiveScene;
+            if (!ReferenceEquals(scene, playerScene) || player is null || player.gameObject.IsDestroyed)
+            {
+                playerScene = scene;
+                player = scene?.Find("Notes")?.GetComponent<uPlayer>();
+            }
+            return player;
+        }
+    }
+
+    private Scene? playerScene;
+    private uPlayer? player;
 
     public Notes? Notes => Engine.Scenes.ActiveScene?.Find("Notes")?.GetComponent<Notes>();
 

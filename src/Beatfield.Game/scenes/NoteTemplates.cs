@@ -32,67 +32,86 @@ public static class NoteTemplates
     public static void Register(Engine engine)
     {
         NoteTextures.Register(engine.Textures);
+        // the clips are pure functions of time: made once here and shared by every copy of a pool
+        var clips = new Clips();
         var scenes = engine.Scenes;
-        scenes.RegisterPrefab(new Prefab("note_tap", BuildTap));
-        scenes.RegisterPrefab(new Prefab("note_flick", BuildFlick));
-        scenes.RegisterPrefab(new Prefab("note_long", BuildLong));
-        scenes.RegisterPrefab(new Prefab("note_slide", BuildSlide));
-        scenes.RegisterPrefab(new Prefab("note_slide_group", BuildSlidePoint));
-        scenes.RegisterPrefab(new Prefab("GroupLine", BuildGroupLine));
+        scenes.RegisterPrefab(new Prefab("note_tap", root => BuildTap(root, clips)));
+        scenes.RegisterPrefab(new Prefab("note_flick", root => BuildFlick(root, clips)));
+        scenes.RegisterPrefab(new Prefab("note_long", root => BuildLong(root, clips)));
+        scenes.RegisterPrefab(new Prefab("note_slide", root => BuildSlide(root, clips)));
+        scenes.RegisterPrefab(new Prefab("note_slide_group", root => BuildSlidePoint(root, clips)));
+        scenes.RegisterPrefab(new Prefab("GroupLine", root => BuildGroupLine(root, clips)));
     }
 
-    private static void BuildTap(SceneObject root)
+    private sealed class Clips
+    {
+        public readonly AnimationClip Tap = Face("Tap", TapHit);
+        public readonly AnimationClip Circle = Approach("Circle", TapHit);
+        public readonly AnimationClip FlickAnim = Face("FlickAnim", FlickHit, "Arrow")
+            .Position("Arrow", (0f, new Vector3(0, -0.15f, 0)), (FlickHit, new Vector3(0, 0.08f, 0)), (1f, new Vector3(0, 0.3f, 0)));
+        public readonly AnimationClip FlickGuideAnim = Approach("FlickGuideAnim", FlickGuideHit);
+        public readonly AnimationClip LongAnim = Head("LongAnim", "Mark");
+        public readonly AnimationClip HoldGuideAnim = Approach("HoldGuideAnim", HoldGuideHit);
+        public readonly AnimationClip LongFlashAnim = Flash("longFlashAnim");
+        public readonly AnimationClip SlideAnim = Head("SlideAnim");
+        public readonly AnimationClip SlideGuideAnim = Approach("SlideGuideAnim", TapHit);
+        public readonly AnimationClip SlideGroupAnim = new AnimationClip("SlideGroupAnim")
+            .Alpha("", (0f, 0f), (0.3f, 0.85f), (1f, 1f))
+            .Scale("", (0f, 0.6f), (0.3f, 1f), (1f, 1f));
+        public readonly AnimationClip Line = new AnimationClip("Line")
+            .Tint("", (0f, SlideColor.WithAlpha(0.35f)), (0.5f, SlideColor.WithAlpha(0.6f)), (1f, SlideColor.WithAlpha(0.8f)));
+        public readonly AnimationClip Same = new AnimationClip("Same")
+            .Alpha("", (0f, 0f), (0.2f, 1f), (TapHit, 1f), (1f, 0f));
+    }
+
+    private static void BuildTap(SceneObject root, Clips clips)
     {
         root.AddComponent(new CircleCollider2D { radius = HitRadius });
-        Part(root, "Base", NoteTextures.Disc, TapColor, FaceSize, 0).AddState("Tap", Face("Tap", TapHit));
-        Same(root);
-        Part(root, "CircleEffect", NoteTextures.Ring, Light(TapColor), FaceSize, 3).AddState("Circle", Approach("Circle", TapHit));
+        Part(root, "Base", NoteTextures.Disc, TapColor, FaceSize, 0).AddState("Tap", clips.Tap);
+        Same(root, clips);
+        Part(root, "CircleEffect", NoteTextures.Ring, Light(TapColor), FaceSize, 3).AddState("Circle", clips.Circle);
     }
 
-    private static void BuildFlick(SceneObject root)
+    private static void BuildFlick(SceneObject root, Clips clips)
     {
         root.AddComponent(new CircleCollider2D { radius = HitRadius });
         var face = Part(root, "Base", NoteTextures.Disc, FlickColor, FaceSize, 0);
         Sprite(face.gameObject, "Arrow", NoteTextures.Arrow, Color.White, FaceSize * 0.7f, 2);
-        face.AddState("FlickAnim", Face("FlickAnim", FlickHit, "Arrow")
-            .Position("Arrow", (0f, new Vector3(0, -0.15f, 0)), (FlickHit, new Vector3(0, 0.08f, 0)), (1f, new Vector3(0, 0.3f, 0))));
-        Same(root);
-        Part(root, "CircleEffect", NoteTextures.Ring, Light(FlickColor), FaceSize, 3).AddState("FlickGuideAnim", Approach("FlickGuideAnim", FlickGuideHit));
+        face.AddState("FlickAnim", clips.FlickAnim);
+        Same(root, clips);
+        Part(root, "CircleEffect", NoteTextures.Ring, Light(FlickColor), FaceSize, 3).AddState("FlickGuideAnim", clips.FlickGuideAnim);
     }
 
-    private static void BuildLong(SceneObject root)
+    private static void BuildLong(SceneObject root, Clips clips)
     {
         root.AddComponent(new CircleCollider2D { radius = HitRadius });
         var face = Part(root, "Base", NoteTextures.Disc, LongColor, FaceSize, 0);
         Sprite(face.gameObject, "Mark", NoteTextures.HoldMark, Color.White.WithAlpha(0.85f), FaceSize * 0.8f, 1);
-        face.AddState("LongAnim", Head("LongAnim", "Mark"));
-        Same(root);
-        Part(root, "CircleEffect", NoteTextures.Ring, Light(LongColor), FaceSize, 3).AddState("HoldGuideAnim", Approach("HoldGuideAnim", HoldGuideHit));
-        Part(root, "Flash", NoteTextures.Glow, Light(LongColor), FaceSize * 1.8f, 4).AddState("longFlashAnim", Flash("longFlashAnim"));
+        face.AddState("LongAnim", clips.LongAnim);
+        Same(root, clips);
+        Part(root, "CircleEffect", NoteTextures.Ring, Light(LongColor), FaceSize, 3).AddState("HoldGuideAnim", clips.HoldGuideAnim);
+        Part(root, "Flash", NoteTextures.Glow, Light(LongColor), FaceSize * 1.8f, 4).AddState("longFlashAnim", clips.LongFlashAnim);
     }
 
-    private static void BuildSlide(SceneObject root)
+    private static void BuildSlide(SceneObject root, Clips clips)
     {
         root.AddComponent(new CircleCollider2D { radius = HitRadius });
-        Part(root, "Base", NoteTextures.Diamond, SlideColor, FaceSize, 0).AddState("SlideAnim", Head("SlideAnim"));
-        Same(root);
-        Part(root, "CircleEffect", NoteTextures.Ring, Light(SlideColor), FaceSize, 3).AddState("SlideGuideAnim", Approach("SlideGuideAnim", TapHit));
+        Part(root, "Base", NoteTextures.Diamond, SlideColor, FaceSize, 0).AddState("SlideAnim", clips.SlideAnim);
+        Same(root, clips);
+        Part(root, "CircleEffect", NoteTextures.Ring, Light(SlideColor), FaceSize, 3).AddState("SlideGuideAnim", clips.SlideGuideAnim);
     }
 
-    private static void BuildSlidePoint(SceneObject root)
+    private static void BuildSlidePoint(SceneObject root, Clips clips)
     {
         root.AddComponent(new CircleCollider2D { radius = HitRadius });
-        Part(root, "Base", NoteTextures.Diamond, SlideColor, FaceSize * 0.55f, 0).AddState("SlideGroupAnim", new AnimationClip("SlideGroupAnim")
-            .Alpha("", (0f, 0f), (0.3f, 0.85f), (1f, 1f))
-            .Scale("", (0f, 0.6f), (0.3f, 1f), (1f, 1f)));
-        Same(root);
+        Part(root, "Base", NoteTextures.Diamond, SlideColor, FaceSize * 0.55f, 0).AddState("SlideGroupAnim", clips.SlideGroupAnim);
+        Same(root, clips);
     }
 
-    private static void BuildGroupLine(SceneObject root)
+    private static void BuildGroupLine(SceneObject root, Clips clips)
     {
         root.AddComponent(new SpriteRenderer { texture = NoteTextures.Line, color = SlideColor.WithAlpha(0.6f), size = new Vector2(0.22f, GroupLineLength) });
-        root.AddComponent<Animator>().AddState("Line", new AnimationClip("Line")
-            .Tint("", (0f, SlideColor.WithAlpha(0.35f)), (0.5f, SlideColor.WithAlpha(0.6f)), (1f, SlideColor.WithAlpha(0.8f))));
+        root.AddComponent<Animator>().AddState("Line", clips.Line);
     }
 
     /// <summary>The face of a tap or flick: it fades in, stands full at the hit moment, and swells and
@@ -127,9 +146,8 @@ public static class NoteTemplates
         .Alpha("", (0f, 0f), (LongFlashHit - 0.04f, 0f), (LongFlashHit, 0.9f), (1f, 0.25f))
         .Scale("", (0f, 0.8f), (LongFlashHit, 1f), (1f, 1.3f));
 
-    private static void Same(SceneObject root) =>
-        Part(root, "Same", NoteTextures.Outline, SameColor, FaceSize * 1.2f, 1).AddState("Same", new AnimationClip("Same")
-            .Alpha("", (0f, 0f), (0.2f, 1f), (TapHit, 1f), (1f, 0f)));
+    private static void Same(SceneObject root, Clips clips) =>
+        Part(root, "Same", NoteTextures.Outline, SameColor, FaceSize * 1.2f, 1).AddState("Same", clips.Same);
 
     /// <summary>A named child with a sprite and an animator, starting invisible.</summary>
     private static Animator Part(SceneObject root, string name, string texture, Color color, float size, int order)

@@ -25,6 +25,8 @@ public sealed class AnimationClip
 
     public IReadOnlyList<AnimationTrack> Tracks => tracks;
 
+    internal List<AnimationTrack> TrackList => tracks;
+
     public AnimationClip Add(AnimationTrack track)
     {
         tracks.Add(track);
@@ -32,40 +34,41 @@ public sealed class AnimationClip
     }
 
     public AnimationClip Position(string path, params (float t, Vector3 v)[] keys) =>
-        Add(new AnimationTrack(path, new Keys<Vector3>(keys, Vector3.Lerp), (o, v) => o.localPosition = v));
+        Add(new AnimationTrack(path, new Keys<Vector3>(keys, Vector3.Lerp), (o, v) => o.localPosition = v, TrackKind.Position));
 
     public AnimationClip Scale(string path, params (float t, float v)[] keys) =>
-        Add(new AnimationTrack(path, new Keys<float>(keys, float.Lerp), (o, v) => o.localScale = new Vector3(v, v, 1)));
+        Add(new AnimationTrack(path, new Keys<float>(keys, float.Lerp), (o, v) => o.localScale = new Vector3(v, v, 1), TrackKind.Scale));
 
     public AnimationClip Scale2(string path, params (float t, Vector2 v)[] keys) =>
-        Add(new AnimationTrack(path, new Keys<Vector2>(keys, Vector2.Lerp), (o, v) => o.localScale = new Vector3(v.X, v.Y, 1)));
+        Add(new AnimationTrack(path, new Keys<Vector2>(keys, Vector2.Lerp), (o, v) => o.localScale = new Vector3(v.X, v.Y, 1), TrackKind.Scale));
 
     public AnimationClip Rotation(string path, params (float t, float v)[] keys) =>
-        Add(new AnimationTrack(path, new Keys<float>(keys, float.Lerp), (o, v) => o.localRotation = v));
+        Add(new AnimationTrack(path, new Keys<float>(keys, float.Lerp), (o, v) => o.localRotation = v, TrackKind.Rotation));
 
     public AnimationClip Tint(string path, params (float t, Color v)[] keys) =>
-        Add(new AnimationTrack(path, new Keys<Color>(keys, Color.Lerp), SetColor));
+        Add(new AnimationTrack(path, new Keys<Color>(keys, Color.Lerp), SetColor, TrackKind.Colour));
 
     public AnimationClip Alpha(string path, params (float t, float v)[] keys) =>
-        Add(new AnimationTrack(path, new Keys<float>(keys, float.Lerp), SetAlpha));
+        Add(new AnimationTrack(path, new Keys<float>(keys, float.Lerp), SetAlpha, TrackKind.Colour));
 
     public AnimationClip Picture(string path, params (float t, string v)[] keys) =>
-        Add(new AnimationTrack(path, new Keys<string>(keys, null), SetPicture));
+        Add(new AnimationTrack(path, new Keys<string>(keys, null), SetPicture, TrackKind.Picture));
 
     public AnimationClip Shown(string path, params (float t, bool v)[] keys) =>
-        Add(new AnimationTrack(path, new Keys<bool>(keys, null), (o, v) => o.SetActive(v)));
+        Add(new AnimationTrack(path, new Keys<bool>(keys, null), (o, v) => o.SetActive(v), TrackKind.Shown));
 
     /// <summary>Any other property: <paramref name="apply"/> gets the object and the clamped normalised time.</summary>
     public AnimationClip Custom(string path, Action<SceneObject, float> apply) =>
         Add(new AnimationTrack(path, apply));
 
     /// <summary>Applies the clip at normalised time <paramref name="t"/> (already wrapped or clamped to 0..1).</summary>
-    internal void Apply(Animator animator, float t)
+    internal void Apply(Animator animator, Animator.Layer layer, float t)
     {
-        foreach (var track in tracks)
+        var targets = animator.TargetsFor(layer, this);
+        for (var i = 0; i < tracks.Count; i++)
         {
-            var target = animator.Resolve(track.Path);
-            if (target is not null) track.Apply(target, t);
+            var target = targets[i];
+            if (target is not null) tracks[i].Apply(target, t);
         }
     }
 
@@ -93,23 +96,58 @@ public sealed class AnimationClip
     }
 }
 
+/// <summary>What a track sets: the engine knows when anything else writes the properties of the first six.</summary>
+internal enum TrackKind
+{
+    Custom,
+    Position,
+    Scale,
+    Rotation,
+    Colour,
+    Picture,
+    Shown,
+}
+
 /// <summary>One animated property of one object (by path from the animated object; "" is the object).</summary>
 public sealed class AnimationTrack
 {
     private readonly Action<SceneObject, float> apply;
+    private readonly TrackKind kind;
 
-    public AnimationTrack(string path, Action<SceneObject, float> apply)
+    public AnimationTrack(string path, Action<SceneObject, float> apply) : this(path, apply, TrackKind.Custom) { }
+
+    private AnimationTrack(string path, Action<SceneObject, float> apply, TrackKind kind)
     {
         Path = path;
         this.apply = apply;
+        this.kind = kind;
     }
 
-    internal AnimationTrack(string path, Keys<Vector3> keys, Action<SceneObject, Vector3> set) : this(path, (o, t) => set(o, keys.At(t))) { }
-    internal AnimationTrack(string path, Keys<Vector2> keys, Action<SceneObject, Vector2> set) : this(path, (o, t) => set(o, keys.At(t))) { }
-    internal AnimationTrack(string path, Keys<float> keys, Action<SceneObject, float> set) : this(path, (o, t) => set(o, keys.At(t))) { }
-    internal AnimationTrack(string path, Keys<Color> keys, Action<SceneObject, Color> set) : this(path, (o, t) => set(o, keys.At(t))) { }
-    internal AnimationTrack(string path, Keys<string> keys, Action<SceneObject, string> set) : this(path, (o, t) => set(o, keys.At(t))) { }
-    internal AnimationTrack(string path, Keys<bool> keys, Action<SceneObject, bool> set) : this(path, (o, t) => set(o, keys.At(t))) { }
+    /// <summary>Whether every write that could undo this track on <paramref name="target"/> is seen by the
+    /// object (see <see cref="SceneObject.Watcher"/>): transform writes are; colours and pictures only on
+    /// the platform's own sprites, images and texts.</summary>
+    internal bool Watchable(SceneObject target)
+    {
+        switch (kind)
+        {
+            case TrackKind.Position or TrackKind.Scale or TrackKind.Rotation or TrackKind.Shown:
+                return true;
+            case TrackKind.Colour or TrackKind.Picture:
+                var list = target.Components;
+                for (var i = 0; i < list.Count; i++)
+                    if (list[i] is (IColored or IPictured) and not (SpriteRenderer or UIImage or UIText)) return false;
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    internal AnimationTrack(string path, Keys<Vector3> keys, Action<SceneObject, Vector3> set, TrackKind kind) : this(path, (o, t) => set(o, keys.At(t)), kind) { }
+    internal AnimationTrack(string path, Keys<Vector2> keys, Action<SceneObject, Vector2> set, TrackKind kind) : this(path, (o, t) => set(o, keys.At(t)), kind) { }
+    internal AnimationTrack(string path, Keys<float> keys, Action<SceneObject, float> set, TrackKind kind) : this(path, (o, t) => set(o, keys.At(t)), kind) { }
+    internal AnimationTrack(string path, Keys<Color> keys, Action<SceneObject, Color> set, TrackKind kind) : this(path, (o, t) => set(o, keys.At(t)), kind) { }
+    internal AnimationTrack(string path, Keys<string> keys, Action<SceneObject, string> set, TrackKind kind) : this(path, (o, t) => set(o, keys.At(t)), kind) { }
+    internal AnimationTrack(string path, Keys<bool> keys, Action<SceneObject, bool> set, TrackKind kind) : this(path, (o, t) => set(o, keys.At(t)), kind) { }
 
     public string Path { get; }
 

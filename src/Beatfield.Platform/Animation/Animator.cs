@@ -28,24 +28,75 @@ public readonly record struct AnimatorStateInfo(string? stateName, float normali
 /// that grows with engine time × <see cref="speed"/> × the state's speed (× its parameter). On a clip
 /// that does not loop it grows past 1 (the clip holds its last pose) and falls below 0 when run
 /// backwards (it holds its first). Playing a state at a given time sets the time for this frame: it
-/// does not advance until the next frame, so a state set every frame follows the caller exactly.</summary>
+/// does not advance until the next frame, so a state set every frame follows the caller exactly.
+///
+/// An animator whose next frames would only re-apply the pose it has already applied (a clip held at
+/// an end, a state held at one time by the caller each frame, an inactive object) sleeps: the engine
+/// stops visiting it, and its time catches up, with the same float results, whenever it is read, played
+/// or woken. It wakes as soon as anything could make its frames differ: a write to an object it
+/// animates, a change of activity, of speed, of a parameter, or a play of another pose.</summary>
 public sealed class Animator : Component
 {
     private readonly Dictionary<string, AnimatorState> states = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> parameters = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject?> resolved = new(StringComparer.Ordinal);
     private Layer[] layers = { new() };
+    private float speedField = 1f;
+    private string? lastStateName;
+    private AnimatorState? lastState;
+    private Engine? engineRef;
 
-    private sealed class Layer
+    // the last play that left this sleeper asleep (see Play); forgotten when it wakes
+    private string? repeatName;
+    private int repeatBits;
+    private long repeatExpiry;
+
+    internal void ForgetRepeatPlay() => repeatName = null;
+
+    internal sealed class Layer
     {
         public AnimatorState? State;
         public float Time;
         public bool SetThisFrame;
         public bool Dirty;
+
+        // the pose last applied, and whether the last play asked for that same pose again
+        public AnimatorState? AppliedState;
+        public bool AppliedLooping;
+        public float AppliedAt = float.NaN;
+
+        // the rate while asleep (nothing that changes it leaves the animator asleep)
+        public float SleepRate;
+        public bool Stationary;
+
+        // what the clip's tracks resolved to, by track
+        public AnimationClip? TargetsOf;
+        public SceneObject?[] Targets = Array.Empty<SceneObject?>();
     }
 
+    // ---- bookkeeping of the engine's animation pass (Engine.Animation.cs) ----
+    internal long Order;
+    internal int SleepSlot = -1;
+    internal int ExpiringSlot = -1;
+    internal bool GoingToSleep;
+    internal bool SleptInactive;
+    internal bool Watching;
+    internal long SyncedPass;
+    internal long ExpiresAt = long.MaxValue;
+
+    internal bool Asleep => SleepSlot >= 0;
+
     /// <summary>Playback speed of the whole machine.</summary>
-    public float speed { get; set; } = 1f;
+    public float speed
+    {
+        get => speedField;
+        set
+        {
+            if (BitConverter.SingleToInt32Bits(value) == BitConverter.SingleToInt32Bits(speedField)) return;
+            WakeIfAsleep();
+            speedField = value;
+        }
+    }
 
     public int layerCount => layers.Length;
 
@@ -54,6 +105,15 @@ public sealed class Animator : Component
     public Animator AddState(AnimatorState state)
     {
         states[state.name] = state;
+        lastStateName = null;
+        // room for the clip's targets now, not at its first play in the middle of a song
+        var tracks = state.clip.TrackList;
+        var paths = 0;
+        foreach (var t in tracks)
+            if (t.Path.Length > 0) paths++;
+        if (paths > 0) resolved.EnsureCapacity(resolved.Count + paths);
+        foreach (var l in layers)
+            if (l.Targets.Length < tracks.Count) l.Targets = new SceneObject?[tracks.Count];
         return this;
     }
 
@@ -69,15 +129,28 @@ public sealed class Animator : Component
 
     public Animator WithLayers(int count)
     {
+        WakeIfAsleep();
         var old = layers;
         layers = new Layer[count];
-        for (var i = 0; i < count; i++) layers[i] = i < old.Length ? old[i] : new Layer();
+        for (var i = 0; i < count; i++) layers[i] = i < old.Length ? old[i] : new Layer { Targets = new SceneObject?[MostTracks()] };
         return this;
+    }
+
+    private int MostTracks()
+    {
+        var most = 0;
+        foreach (var st in states.Values) most = Math.Max(most, st.clip.TrackList.Count);
+        return most;
     }
 
     public bool HasState(string name) => states.ContainsKey(name);
 
-    public void SetFloat(string name, float value) => parameters[name] = value;
+    public void SetFloat(string name, float value)
+    {
+        if (parameters.TryGetValue(name, out var old) && BitConverter.SingleToInt32Bits(old) == BitConverter.SingleToInt32Bits(value)) return;
+        WakeIfAsleep();
+        parameters[name] = value;
+    }
 
     public float GetFloat(string name) => parameters.GetValueOrDefault(name);
 
@@ -85,7 +158,28 @@ public sealed class Animator : Component
     /// already playing keeps running from where it is, and another state starts from 0.</summary>
     public void Play(string stateName, int layer = 0, float normalizedTime = float.NegativeInfinity)
     {
-        if (!states.TryGetValue(stateName, out var state))
+        // a sleeper of one layer played again exactly as last time (a parked pool, every frame): the
+        // time it had since is overwritten, so only the play's own marks change
+        if (ReferenceEquals(stateName, repeatName) && layer == 0 && BitConverter.SingleToInt32Bits(normalizedTime) == repeatBits && !engineRef!.InAnimationPass)
+        {
+            var pass = engineRef.AnimationPass;
+            var only = layers[0];
+            SyncedPass = pass;
+            only.Time = normalizedTime;
+            only.SetThisFrame = true;
+            only.Dirty = true;
+            if (repeatExpiry != long.MaxValue) engineRef.Renew(this, pass + repeatExpiry);
+            return;
+        }
+        AnimatorState? state;
+        // callers pass the same literal every frame: skip the lookup then
+        if (ReferenceEquals(stateName, lastStateName)) state = lastState;
+        else if (states.TryGetValue(stateName, out state))
+        {
+            lastStateName = stateName;
+            lastState = state;
+        }
+        if (state is null)
         {
             Engine.Log.Warn($"animator on {gameObject.Path}: no state \"{stateName}\"");
             return;
@@ -98,15 +192,45 @@ public sealed class Animator : Component
             if (ReferenceEquals(l.State, state)) return;
             normalizedTime = 0f;
         }
+        // touches the layer only: a parked pool plays a hundred of these every frame
+        var samePose = ReferenceEquals(l.State, state) && ReferenceEquals(l.AppliedState, state) &&
+                       BitConverter.SingleToInt32Bits(ClipTime(l.AppliedLooping, normalizedTime)) == BitConverter.SingleToInt32Bits(l.AppliedAt);
+        if (Asleep)
+        {
+            if (samePose && Watching && !SleptInactive && engineRef!.HoldAsleep(this))
+            {
+                // asleep it stays: the next frame only re-applies the pose it shows
+                l.Time = normalizedTime;
+                l.SetThisFrame = true;
+                l.Dirty = true;
+                l.Stationary = true;
+                var expires = layers.Length == 1 ? ExpiryAfterPlay(l) : ExpiryAfterPlay();
+                if (expires != ExpiresAt)
+                {
+                    if (ExpiringSlot >= 0 && expires != long.MaxValue) engineRef.Renew(this, expires);
+                    else engineRef.SetExpiry(this, expires);
+                }
+                if (layers.Length == 1 && layer == 0 && !float.IsNegativeInfinity(normalizedTime))
+                {
+                    repeatName = stateName;
+                    repeatBits = BitConverter.SingleToInt32Bits(normalizedTime);
+                    repeatExpiry = expires == long.MaxValue ? long.MaxValue : expires - SyncedPass;
+                }
+                return;
+            }
+            engineRef!.Wake(this);
+        }
         l.State = state;
         l.Time = normalizedTime;
         l.SetThisFrame = true;
         l.Dirty = true;
+        l.Stationary = samePose;
     }
 
     public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer)
     {
         if (layer < 0 || layer >= layers.Length) return default;
+        if (Asleep) Engine.CatchUp(this);
         var l = layers[layer];
         return l.State is null ? default : new AnimatorStateInfo(l.State.name, l.Time, l.State.clip.length, l.State.clip.isLooping);
     }
@@ -114,16 +238,18 @@ public sealed class Animator : Component
     /// <summary>Applies the current poses now (the engine does this once per frame after the updates).</summary>
     public void Apply()
     {
+        WakeIfAsleep();
         foreach (var l in layers)
         {
             if (l.State is null) continue;
-            l.State.clip.Apply(this, ClipTime(l));
+            ApplyLayer(l);
             l.Dirty = false;
         }
     }
 
-    internal void Advance(float dt)
+    internal void Advance(float dt, long pass)
     {
+        SyncedPass = pass;
         if (!isActiveAndEnabled) return;
         foreach (var l in layers)
         {
@@ -131,8 +257,7 @@ public sealed class Animator : Component
             if (l.SetThisFrame) l.SetThisFrame = false;
             else
             {
-                var rate = speed * l.State.speed;
-                if (l.State.speedParameter is { } p) rate *= GetFloat(p);
+                var rate = Rate(l);
                 if (rate != 0f)
                 {
                     l.Time += dt * rate / l.State.clip.length;
@@ -141,17 +266,151 @@ public sealed class Animator : Component
             }
             if (l.Dirty)
             {
-                l.State.clip.Apply(this, ClipTime(l));
+                ApplyLayer(l);
                 l.Dirty = false;
             }
         }
     }
 
-    private static float ClipTime(Layer l)
+    /// <summary>Adds the passes slept through (after <see cref="SyncedPass"/>, up to <paramref name="to"/>) to the layers' times.</summary>
+    internal void CatchUp(AnimationTimeline timeline, long to)
     {
-        var t = l.Time;
-        if (l.State!.clip.isLooping) return t - MathF.Floor(t);
-        return Math.Clamp(t, 0f, 1f);
+        if (to <= SyncedPass) return;
+        if (!SleptInactive)
+        {
+            foreach (var l in layers)
+            {
+                if (l.State is null) continue;
+                var from = SyncedPass;
+                if (l.SetThisFrame)
+                {
+                    l.SetThisFrame = false;
+                    l.Dirty = false;
+                    from++;
+                }
+                var rate = Rate(l);
+                if (rate != 0f) l.Time = timeline.Advance(l.Time, from, to, rate, l.State.clip.length);
+            }
+        }
+        SyncedPass = to;
+    }
+
+    /// <summary>Whether the frames after this one may skip this animator, and until which pass
+    /// (<see cref="long.MaxValue"/>: until woken). False when its next frame would show another pose.</summary>
+    internal bool CanSleep(out long expires, out bool needsWatch)
+    {
+        expires = long.MaxValue;
+        needsWatch = false;
+        if (Destroyed) return false;
+        if (!isActiveAndEnabled) return true;
+        foreach (var l in layers)
+        {
+            if (l.State is null) continue;
+            var rate = Rate(l);
+            l.SleepRate = rate;
+            if (rate == 0f) continue;
+            needsWatch = true;
+            if (Held(l, rate)) continue;
+            // a pose the caller has asked for twice in a row is likely asked for again next frame
+            if (!l.Stationary) return false;
+            expires = Math.Min(expires, SyncedPass + 1);
+        }
+        return !needsWatch || WatchableTargets();
+    }
+
+    /// <summary>After a play of the same pose on a sleeping animator: the pass it must be awake for.</summary>
+    private long ExpiryAfterPlay()
+    {
+        var expires = long.MaxValue;
+        foreach (var l in layers) expires = Math.Min(expires, ExpiryAfterPlay(l));
+        return expires;
+    }
+
+    private long ExpiryAfterPlay(Layer l)
+    {
+        if (l.State is null) return long.MaxValue;
+        var rate = l.SleepRate;
+        if (rate == 0f || Held(l, rate)) return long.MaxValue;
+        // a layer set for the next pass stands still in it, then moves on
+        return SyncedPass + (l.SetThisFrame ? 2 : 1);
+    }
+
+    // a clip that does not loop holds an end while its time moves away from the clip
+    private static bool Held(Layer l, float rate) =>
+        ReferenceEquals(l.AppliedState, l.State) && !l.AppliedLooping && ((l.Time >= 1f && rate > 0f) || (l.Time <= 0f && rate < 0f)) &&
+        BitConverter.SingleToInt32Bits(l.AppliedAt) == BitConverter.SingleToInt32Bits(ClipTime(false, l.Time));
+
+    private bool WatchableTargets()
+    {
+        foreach (var l in layers)
+        {
+            if (l.State is null) continue;
+            var clip = l.State.clip;
+            if (!ReferenceEquals(l.TargetsOf, clip)) return false;
+            var tracks = clip.TrackList;
+            for (var i = 0; i < tracks.Count; i++)
+            {
+                var target = l.Targets[i];
+                if (target is null || target.IsDestroyed) return false;
+                if (target.Watcher is not null && !ReferenceEquals(target.Watcher, this)) return false;
+                if (!tracks[i].Watchable(target)) return false;
+            }
+        }
+        return true;
+    }
+
+    internal void SetWatch(bool on)
+    {
+        if (Watching == on) return;
+        Watching = on;
+        foreach (var l in layers)
+        {
+            for (var i = 0; i < l.Targets.Length; i++)
+            {
+                var target = l.Targets[i];
+                if (target is null) continue;
+                if (on) target.Watcher = this;
+                else if (ReferenceEquals(target.Watcher, this)) target.Watcher = null;
+            }
+        }
+    }
+
+    private float Rate(Layer l)
+    {
+        var rate = speedField * l.State!.speed;
+        if (l.State.speedParameter is { } p) rate *= GetFloat(p);
+        return rate;
+    }
+
+    private void ApplyLayer(Layer l)
+    {
+        var clip = l.State!.clip;
+        var t = ClipTime(clip, l.Time);
+        clip.Apply(this, l, t);
+        l.AppliedState = l.State;
+        l.AppliedLooping = clip.isLooping;
+        l.AppliedAt = t;
+    }
+
+    private static float ClipTime(AnimationClip clip, float t) => ClipTime(clip.isLooping, t);
+
+    private static float ClipTime(bool looping, float t) => looping ? t - MathF.Floor(t) : Math.Clamp(t, 0f, 1f);
+
+    /// <summary>The targets of a layer's clip, resolved once per clip and again only when one is gone.</summary>
+    internal SceneObject?[] TargetsFor(Layer l, AnimationClip clip)
+    {
+        var tracks = clip.TrackList;
+        if (!ReferenceEquals(l.TargetsOf, clip))
+        {
+            if (l.Targets.Length < tracks.Count) l.Targets = new SceneObject?[tracks.Count];
+            else Array.Clear(l.Targets);
+            l.TargetsOf = clip;
+            for (var i = 0; i < tracks.Count; i++) l.Targets[i] = Resolve(tracks[i].Path);
+            return l.Targets;
+        }
+        for (var i = 0; i < tracks.Count; i++)
+            if (l.Targets[i] is not { IsDestroyed: false }) l.Targets[i] = Resolve(tracks[i].Path);
+        return l.Targets;
     }
 
     internal SceneObject? Resolve(string path)
@@ -163,11 +422,23 @@ public sealed class Animator : Component
         return o;
     }
 
-    protected internal override void Awake() => Engine.RegisterAnimator(this);
+    private void WakeIfAsleep()
+    {
+        if (Asleep || GoingToSleep) engineRef!.Wake(this);
+    }
+
+    internal override void OnEnabledChanged() => WakeIfAsleep();
+
+    protected internal override void Awake()
+    {
+        engineRef = Engine;
+        engineRef.RegisterAnimator(this);
+    }
 
     protected internal override Component CloneFor(SceneObject target)
     {
-        var copy = new Animator { speed = speed };
+        if (Asleep) Engine.CatchUp(this);
+        var copy = new Animator { speedField = speedField };
         copy.Attach(target);
         foreach (var s in states.Values) copy.states[s.name] = s;
         foreach (var (k, v) in parameters) copy.parameters[k] = v;

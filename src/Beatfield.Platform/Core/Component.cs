@@ -39,8 +39,18 @@ public abstract class Component
     public bool enabled
     {
         get => enabledField;
-        set => enabledField = value;
+        set
+        {
+            if (enabledField == value) return;
+            enabledField = value;
+            OnEnabledChanged();
+        }
     }
+
+    internal virtual void OnEnabledChanged() { }
+
+    /// <summary>The object, or null before the component is attached.</summary>
+    internal SceneObject? Owner => owner;
 
     /// <summary>Lower values update earlier in a frame.</summary>
     public virtual int UpdateOrder => 0;
@@ -49,6 +59,8 @@ public abstract class Component
     internal bool Started { get; set; }
     internal bool Destroyed { get; set; }
     internal bool InUpdateList { get; set; }
+    internal bool HasUpdate { get; set; }
+    internal bool HasGui { get; set; }
 
     public bool isActiveAndEnabled => owner is not null && !Destroyed && enabledField && owner.activeInHierarchy;
 

@@ -36,13 +36,13 @@ public sealed partial class Engine : IDisposable
     private readonly List<Component> pendingStart = new();
     private readonly List<Component> updating = new();
     private Component[] updateSnapshot = new Component[64];
-    private readonly List<Animator> animators = new();
     private readonly List<ParticleEmitter> emitters = new();
     private readonly List<SpriteRenderer> sprites = new();
     private readonly List<UIElement> uiElements = new();
     private readonly List<Canvas> canvases = new();
     private readonly List<SceneObject> destroyed = new();
     private readonly Dictionary<Type, Component> singletons = new();
+    private readonly Dictionary<Type, (bool update, bool gui)> frameCalls = new();
     private readonly Dictionary<Type, object> facadeStates = new();
     private readonly FrameDrawList drawList = new();
     private readonly IInputSource inputSource;
@@ -106,7 +106,22 @@ public sealed partial class Engine : IDisposable
 
     private readonly Camera fallbackCamera = new();
 
-    public FrameDrawList LastFrame => drawList;
+    /// <summary>The last frame's draw list. When the renderer wants none it is built here, at its first read
+    /// after the frame (from the same state the frame ended with, unless the caller changed it since).</summary>
+    public FrameDrawList LastFrame
+    {
+        get
+        {
+            if (drawListFrame != Time.frameCount)
+            {
+                BuildDrawList();
+                drawListFrame = Time.frameCount;
+            }
+            return drawList;
+        }
+    }
+
+    private long drawListFrame = -1;
 
     // ---- single instances ----
 
@@ -139,7 +154,6 @@ public sealed partial class Engine : IDisposable
         pendingStart.Add(c);
     }
 
-    internal void RegisterAnimator(Animator a) => animators.Add(a);
     internal void RegisterEmitter(ParticleEmitter e) => emitters.Add(e);
     internal void RegisterDrawable(SpriteRenderer s) => sprites.Add(s);
     internal void RegisterUi(UIElement e) => uiElements.Add(e);
@@ -184,7 +198,7 @@ public sealed partial class Engine : IDisposable
         for (var i = 0; i < n; i++)
         {
             var c = updateSnapshot[i];
-            if (!c.isActiveAndEnabled) continue;
+            if (!c.HasUpdate || !c.isActiveAndEnabled) continue;
             try
             {
                 c.Update();
@@ -197,7 +211,7 @@ public sealed partial class Engine : IDisposable
         for (var i = 0; i < n; i++)
         {
             var c = updateSnapshot[i];
-            if (!c.isActiveAndEnabled) continue;
+            if (!c.HasGui || !c.isActiveAndEnabled) continue;
             try
             {
                 c.OnGUI();
@@ -214,12 +228,17 @@ public sealed partial class Engine : IDisposable
 
         // 8. animation and particles
         var dt = Time.deltaTime;
-        for (var i = 0; i < animators.Count; i++) animators[i].Advance(dt);
+        AdvanceAnimators(dt);
         for (var i = 0; i < emitters.Count; i++)
             if (!emitters[i].Destroyed) emitters[i].Simulate(dt);
 
         // 9. draw
-        BuildDrawList();
+        if (renderer.WantsDrawList)
+        {
+            BuildDrawList();
+            drawListFrame = Time.frameCount;
+        }
+        else drawList.Clear();
         renderer.Render(drawList);
 
         // 10. removals
@@ -241,7 +260,10 @@ public sealed partial class Engine : IDisposable
                 continue;
             }
             c.Started = true;
-            InsertUpdating(c);
+            var calls = FrameCallsOf(c.GetType());
+            c.HasUpdate = calls.update;
+            c.HasGui = calls.gui;
+            if (calls.update || calls.gui) InsertUpdating(c);
             try
             {
                 c.Start();
@@ -271,6 +293,28 @@ public sealed partial class Engine : IDisposable
         c.InUpdateList = true;
     }
 
+    // Only components whose type overrides Update or OnGUI take part in the per-frame walk: the rest
+    // (sprites, colliders, animators, texts...) are most of a scene and their calls do nothing.
+    private (bool update, bool gui) FrameCallsOf(Type type)
+    {
+        if (frameCalls.TryGetValue(type, out var calls)) return calls;
+        calls = (Overrides(type, nameof(Component.Update)), Overrides(type, nameof(Component.OnGUI)));
+        frameCalls[type] = calls;
+        return calls;
+    }
+
+    private static bool Overrides(Type type, string method)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
+                                                     System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            var m = t.GetMethod(method, flags, Type.EmptyTypes);
+            if (m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
+        }
+        return false;
+    }
+
     private int SnapshotUpdating()
     {
         if (updateSnapshot.Length < updating.Count) updateSnapshot = new Component[updating.Count * 2];
@@ -291,7 +335,7 @@ public sealed partial class Engine : IDisposable
         destroyed.Clear();
         updating.RemoveAll(c => c.Destroyed);
         pendingStart.RemoveAll(c => c.Destroyed);
-        animators.RemoveAll(c => c.Destroyed);
+        ForgetDestroyedAnimators();
         emitters.RemoveAll(c => c.Destroyed);
         sprites.RemoveAll(c => c.Destroyed);
         uiElements.RemoveAll(c => c.Destroyed);

@@ -27,13 +27,55 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; private set; }
 
+    private Vector3 localPositionField;
+    private float localRotationField;
+    private Vector3 localScaleField = Vector3.One;
+
+    /// <summary>A sleeping animator that animates this object: any write here that changes what it shows
+    /// wakes it, so that its next frame re-applies its pose as it would have awake.</summary>
+    internal Animator? Watcher;
+
     /// <summary>Position relative to the parent; z is depth: smaller depth is drawn in front.</summary>
-    public Vector3 localPosition;
+    public Vector3 localPosition
+    {
+        get => localPositionField;
+        set
+        {
+            if (Watcher is not null && !SameBits(localPositionField, value)) WakeWatcher();
+            localPositionField = value;
+        }
+    }
 
     /// <summary>Rotation about the view axis, degrees, counter-clockwise.</summary>
-    public float localRotation;
+    public float localRotation
+    {
+        get => localRotationField;
+        set
+        {
+            if (Watcher is not null && BitConverter.SingleToInt32Bits(localRotationField) != BitConverter.SingleToInt32Bits(value)) WakeWatcher();
+            localRotationField = value;
+        }
+    }
 
-    public Vector3 localScale = Vector3.One;
+    public Vector3 localScale
+    {
+        get => localScaleField;
+        set
+        {
+            if (Watcher is not null && !SameBits(localScaleField, value)) WakeWatcher();
+            localScaleField = value;
+        }
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    internal void WakeWatcher()
+    {
+        if (Watcher is { } w) Engine.Wake(w);
+    }
 
     public SceneObject? parent => parentField;
 
@@ -53,14 +95,22 @@ public sealed class SceneObject
         }
     }
 
-    public void SetActive(bool value) => activeSelfField = value;
+    public void SetActive(bool value)
+    {
+        if (activeSelfField == value) return;
+        activeSelfField = value;
+        // a held clip that shows or hides this object sets it again in its next frame
+        WakeWatcher();
+        Engine.ActivityChanged(this);
+    }
 
     // ---- hierarchy ----
 
     public SceneObject CreateChild(string childName)
     {
-        var child = new SceneObject(Engine, childName, Scene);
-        child.SetParent(this);
+        // a new object is no root and holds nothing whose activity could change
+        var child = new SceneObject(Engine, childName, Scene) { parentField = this };
+        children.Add(child);
         return child;
     }
 
@@ -72,6 +122,7 @@ public sealed class SceneObject
         if (parentField is not null) parentField.children.Remove(this);
         else Scene?.RemoveRoot(this);
         parentField = newParent;
+        Engine.ActivityChanged(this);
         if (newParent is not null)
         {
             newParent.children.Add(this);
@@ -140,6 +191,7 @@ public sealed class SceneObject
     {
         component.Attach(this);
         components.Add(component);
+        WakeWatcher();
         Engine.RegisterComponent(component);
         component.Awake();
         return component;
@@ -238,6 +290,9 @@ public sealed class SceneObject
     public void Destroy()
     {
         if (IsDestroyed) return;
+        WakeWatcher();
+        foreach (var c in components)
+            if (c is Animator { Asleep: true } or Animator { GoingToSleep: true }) Engine.Wake((Animator)c);
         IsDestroyed = true;
         foreach (var c in components) c.Destroyed = true;
         foreach (var c in children) c.Destroy();
@@ -284,9 +339,9 @@ public sealed class SceneObject
     {
         var copy = new SceneObject(Engine, name, scene)
         {
-            localPosition = localPosition,
-            localRotation = localRotation,
-            localScale = localScale,
+            localPositionField = localPositionField,
+            localRotationField = localRotationField,
+            localScaleField = localScaleField,
             activeSelfField = activeSelfField,
         };
         foreach (var c in components)

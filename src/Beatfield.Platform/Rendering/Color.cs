@@ -14,6 +14,11 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
 
     public Color WithAlpha(float alpha) => this with { a = alpha };
 
+    /// <summary>The same bits in every channel (equality would call 0 and -0 the same).</summary>
+    internal bool SameBits(Color o) =>
+        BitConverter.SingleToInt32Bits(r) == BitConverter.SingleToInt32Bits(o.r) && BitConverter.SingleToInt32Bits(g) == BitConverter.SingleToInt32Bits(o.g) &&
+        BitConverter.SingleToInt32Bits(b) == BitConverter.SingleToInt32Bits(o.b) && BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(o.a);
+
     public static Color Lerp(Color x, Color y, float t) =>
         new(x.r + (y.r - x.r) * t, x.g + (y.g - x.g) * t, x.b + (y.b - x.b) * t, x.a + (y.a - x.a) * t);
 

@@ -68,6 +68,9 @@ public sealed class FrameDrawList
 /// <summary>Draws a frame. The window host's renderer draws textures; headless there is none.</summary>
 public interface IRenderer
 {
+    /// <summary>False when the frame's draw list is never read: the engine then does not build it.</summary>
+    bool WantsDrawList => true;
+
     void Render(FrameDrawList frame);
 }
 
@@ -77,7 +80,10 @@ public sealed class NullRenderer : IRenderer
 
     public FrameDrawList? LastFrame { get; private set; }
 
+    /// <summary>Keeps the frames' draw lists, built every frame (otherwise <see cref="Engine.LastFrame"/> builds one when read).</summary>
     public bool KeepLastFrame { get; set; }
+
+    public bool WantsDrawList => KeepLastFrame;
 
     public void Render(FrameDrawList frame)
     {

@@ -5,9 +5,28 @@ namespace Beatfield.Platform;
 /// <summary>Draws a texture at its object's world position, depth, rotation and scale.</summary>
 public sealed class SpriteRenderer : Component, IColored, IPictured
 {
-    public string? texture { get; set; }
+    private string? textureField;
+    private Color colorField = Color.White;
 
-    public Color color { get; set; } = Color.White;
+    public string? texture
+    {
+        get => textureField;
+        set
+        {
+            if (!string.Equals(textureField, value, StringComparison.Ordinal)) Owner?.WakeWatcher();
+            textureField = value;
+        }
+    }
+
+    public Color color
+    {
+        get => colorField;
+        set
+        {
+            if (!colorField.SameBits(value)) Owner?.WakeWatcher();
+            colorField = value;
+        }
+    }
 
     /// <summary>Size in world units at scale 1.</summary>
     public Vector2 size { get; set; } = Vector2.One;

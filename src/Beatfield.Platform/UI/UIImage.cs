@@ -4,8 +4,29 @@ namespace Beatfield.Platform;
 /// swap its picture to show the control's state (pressed, hovered, disabled).</summary>
 public sealed class UIImage : UIElement, IColored, IPictured
 {
-    public string? texture { get; set; }
-    public Color color { get; set; } = Color.White;
+    private string? textureField;
+    private Color colorField = Color.White;
+
+    // a write that changes what a clip sets wakes the sleeping animator that holds it (SceneObject.Watcher)
+    public string? texture
+    {
+        get => textureField;
+        set
+        {
+            if (!string.Equals(textureField, value, StringComparison.Ordinal)) Owner?.WakeWatcher();
+            textureField = value;
+        }
+    }
+
+    public Color color
+    {
+        get => colorField;
+        set
+        {
+            if (!colorField.SameBits(value)) Owner?.WakeWatcher();
+            colorField = value;
+        }
+    }
 
     /// <summary>The owning control's tint for its state; multiplies <see cref="color"/> when drawn.</summary>
     public Color StateTint { get; internal set; } = Color.White;

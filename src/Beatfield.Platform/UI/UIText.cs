@@ -52,7 +52,19 @@ public sealed class UIText : UIElement, IColored
     }
 
     public float fontSize { get; set; } = 28f;
-    public Color color { get; set; } = Color.White;
+    private Color colorField = Color.White;
+
+    // a write that changes what a clip sets wakes the sleeping animator that holds it (SceneObject.Watcher)
+    public Color color
+    {
+        get => colorField;
+        set
+        {
+            if (!colorField.SameBits(value)) Owner?.WakeWatcher();
+            colorField = value;
+        }
+    }
+
     public TextAlign alignment { get; set; } = TextAlign.Left;
 
     /// <summary>Break the text into lines that fit the width (at spaces, and between Japanese characters).</summary>

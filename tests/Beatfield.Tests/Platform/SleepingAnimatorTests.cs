@@ -1,0 +1,243 @@
+using System.Numerics;
+using Beatfield.Platform;
+using Beatfield.Tests.Support;
+
+namespace Beatfield.Tests.Platform;
+
+/// <summary>Animators that sleep must be indistinguishable from animators visited every frame: two engines
+/// run the same script, one with sleeping off, and every object's pose and every animator's normalised
+/// time must agree to the bit, frame by frame.</summary>
+public class SleepingAnimatorTests
+{
+    /// <summary>The scene both engines build: a panel whose animators hold, loop, run backwards, are held
+    /// by the caller, and share an object.</summary>
+    private sealed class Rig
+    {
+        public required EngineFixture Fixture;
+        public required SceneObject Panel, Ring, Dot, Shared, Flag;
+        public required Animator Held, Looping, Backwards, Caller, SharedFirst, SharedSecond, Shows;
+        public required SpriteRenderer DotSprite;
+
+        public Engine Engine => Fixture.Engine;
+    }
+
+    private static Rig Build(bool sleep)
+    {
+        var f = new EngineFixture(step: 1.0 / 60);
+        f.Engine.AnimatorsMaySleep = sleep;
+        var panel = f.Scene.CreateObject("panel");
+        var ring = panel.CreateChild("Ring");
+        var dot = panel.CreateChild("Dot");
+        var shared = panel.CreateChild("Shared");
+        var flag = panel.CreateChild("Flag");
+        flag.AddComponent(new SpriteRenderer { texture = "flag" });
+        var dotSprite = dot.AddComponent(new SpriteRenderer { texture = "dot" });
+        shared.AddComponent(new SpriteRenderer { texture = "shared" });
+
+        var held = panel.AddComponent<Animator>();
+        held.AddState("Open", new AnimationClip("Open", 0.5f).Scale("Ring", (0f, 0f), (1f, 2f)).Alpha("Dot", (0f, 0f), (1f, 1f)), 1f, "Speed");
+        held.AddState("Close", new AnimationClip("Close", 0.25f).Position("Ring", (0f, Vector3.Zero), (1f, new Vector3(3, 1, 0))));
+        held.SetFloat("Speed", 1f);
+        var looping = ring.AddComponent<Animator>();
+        looping.AddState("Spin", new AnimationClip("Spin", 0.7f, loop: true).Rotation("", (0f, 0f), (1f, 360f)));
+        var backwards = dot.AddComponent<Animator>();
+        backwards.speed = -1.5f;
+        backwards.AddState("Fade", new AnimationClip("Fade", 0.3f).Position("", (0f, Vector3.Zero), (1f, Vector3.One)));
+        var caller = panel.CreateChild("Caller").AddComponent<Animator>();
+        caller.AddState("Pose", new AnimationClip("Pose", 1.2f).Scale("", (0f, 1f), (1f, 3f)).Picture("", (0f, "a"), (0.5f, "b")));
+        caller.gameObject.AddComponent(new SpriteRenderer { texture = "a" });
+        var first = shared.AddComponent<Animator>();
+        first.AddState("Grow", new AnimationClip("Grow", 0.2f).Scale("", (0f, 1f), (1f, 1.5f)));
+        var second = panel.AddComponent<Animator>();
+        second.AddState("Tint", new AnimationClip("Tint", 0.4f).Tint("Shared", (0f, Color.White), (1f, Color.Black)).Scale("Shared", (0f, 0.5f), (1f, 0.25f)));
+        var shows = panel.AddComponent<Animator>();
+        shows.AddState("Show", new AnimationClip("Show", 0.3f).Shown("Flag", (0f, false), (0.5f, true)));
+        return new Rig
+        {
+            Fixture = f, Panel = panel, Ring = ring, Dot = dot, Shared = shared, Flag = flag, DotSprite = dotSprite,
+            Held = held, Looping = looping, Backwards = backwards, Caller = caller, SharedFirst = first, SharedSecond = second, Shows = shows,
+        };
+    }
+
+    public static TheoryData<string> Scripts => new()
+    {
+        "held clip read long after", "game writes a held target", "panel hidden and shown", "speed flipped while held",
+        "held by the caller then let go", "colour and picture written", "target destroyed and made again",
+        "animator off and on", "two animators on one object", "uneven frames and a long stall", "speed set to zero and back",
+        "held by the caller, written and read meanwhile", "game hides what a held clip shows", "objects made and moved during play",
+    };
+
+    [Theory]
+    [MemberData(nameof(Scripts))]
+    public void SleepingAnimatorsShowWhatAnimatorsVisitedEveryFrameShow(string script)
+    {
+        var awake = Build(sleep: false);
+        var sleeping = Build(sleep: true);
+        using var _ = awake.Fixture;
+        using var __ = sleeping.Fixture;
+        var slept = 0;
+        for (var frame = 0; frame < 900; frame++)
+        {
+            Act(awake, script, frame);
+            Act(sleeping, script, frame);
+            var dt = script == "uneven frames and a long stall" ? (frame == 400 ? 0.9 : 1.0 / (30 + frame % 7 * 20)) : 1.0 / 60;
+            awake.Fixture.Host.Clock.Advance(dt);
+            awake.Engine.Step();
+            sleeping.Fixture.Host.Clock.Advance(dt);
+            sleeping.Engine.Step();
+            slept = Math.Max(slept, sleeping.Engine.SleepingAnimators);
+            // normalised times only now and then, so that sleepers catch up over long stretches too
+            var withTimes = frame % 97 == 0 || frame == 899;
+            var a = SceneDigest.Of(awake.Engine, withTimes);
+            var b = SceneDigest.Of(sleeping.Engine, withTimes);
+            Assert.True(a == b, $"{script}, frame {frame}:\n{SceneDigest.FirstDifference(a, b)}");
+        }
+        Assert.Equal(0, awake.Engine.SleepingAnimators);
+        Assert.True(slept >= 3, $"{script}: at most {slept} animators ever slept");
+    }
+
+    private static void Act(Rig r, string script, int frame)
+    {
+        if (frame == 0)
+        {
+            r.Held.Play("Open", 0, 0f);
+            r.Looping.Play("Spin");
+            r.Backwards.Play("Fade", 0, 1f);
+            r.SharedFirst.Play("Grow", 0, 0f);
+            r.Shows.Play("Show", 0, 0f);
+        }
+        switch (script)
+        {
+            case "held clip read long after" when frame == 600:
+                Assert.True(r.Held.GetCurrentAnimatorStateInfo(0).normalizedTime > 10f);
+                break;
+            case "game writes a held target" when frame is 100 or 300:
+                r.Ring.localScale = new Vector3(7, 7, 1);
+                r.Dot.localPosition = new Vector3(-2, 0, 0);
+                break;
+            case "panel hidden and shown" when frame is 120 or 400:
+                r.Panel.SetActive(false);
+                break;
+            case "panel hidden and shown" when frame is 200 or 401:
+                r.Panel.SetActive(true);
+                break;
+            case "speed flipped while held" when frame == 150:
+                r.Held.SetFloat("Speed", -2f);
+                break;
+            case "speed flipped while held" when frame == 500:
+                r.Held.SetFloat("Speed", 0.5f);
+                r.Held.Play("Close", 0, -3f);
+                break;
+            case "held by the caller then let go" when frame < 300:
+                r.Caller.Play("Pose", 0, frame < 100 ? 0.3f : frame < 200 ? 1.5f : -0.25f);
+                break;
+            case "held by the caller then let go" when frame is > 300 and < 320:
+                r.Caller.Play("Pose", 0, 0.75f);
+                break;
+            case "colour and picture written" when frame is 90 or 95:
+                r.DotSprite.color = new Color(0.2f, 0.4f, 0.6f, 0.8f);
+                r.Caller.gameObject.GetComponent<SpriteRenderer>()!.texture = "c";
+                break;
+            case "colour and picture written" when frame < 50:
+                r.Caller.Play("Pose", 0, 0.6f);
+                break;
+            case "target destroyed and made again" when frame == 130:
+                r.Ring.Destroy();
+                break;
+            case "target destroyed and made again" when frame == 131:
+                r.Panel.CreateChild("Ring").localScale = new Vector3(5, 5, 1);
+                break;
+            case "animator off and on" when frame is 160 or 600:
+                r.Held.enabled = false;
+                r.Backwards.enabled = false;
+                break;
+            case "animator off and on" when frame is 260 or 601:
+                r.Held.enabled = true;
+                r.Backwards.enabled = true;
+                break;
+            case "two animators on one object" when frame == 200:
+                r.SharedSecond.Play("Tint", 0, 0f);
+                break;
+            case "two animators on one object" when frame == 450:
+                r.SharedFirst.Play("Grow", 0, 0.5f);
+                break;
+            case "held by the caller, written and read meanwhile" when frame < 400:
+                r.Caller.Play("Pose", 0, frame < 250 ? 1f : 0.4f);
+                if (frame is 120 or 121 or 300) r.Caller.gameObject.localScale = new Vector3(9, 9, 1);
+                if (frame % 50 == 0) Assert.True(r.Caller.GetCurrentAnimatorStateInfo(0).normalizedTime is 1f or 0.4f);
+                if (frame == 200) r.Panel.SetActive(false);
+                if (frame == 230) r.Panel.SetActive(true);
+                break;
+            case "game hides what a held clip shows" when frame is 100 or 101 or 350:
+                r.Flag.SetActive(false);
+                break;
+            case "objects made and moved during play" when frame is 80 or 81:
+                r.Panel.CreateChild("Extra" + frame).AddComponent(new SpriteRenderer { texture = "x" });
+                break;
+            case "objects made and moved during play" when frame == 200:
+                r.Dot.SetParent(r.Ring);
+                break;
+            case "objects made and moved during play" when frame == 260:
+                r.Ring.SetActive(false);
+                break;
+            case "objects made and moved during play" when frame == 320:
+                r.Dot.SetParent(r.Panel);
+                break;
+            case "speed set to zero and back" when frame == 40:
+                r.Held.speed = 0f;
+                r.Looping.speed = 0f;
+                break;
+            case "speed set to zero and back" when frame == 500:
+                r.Held.speed = 1f;
+                r.Looping.speed = 2f;
+                break;
+        }
+    }
+
+    public static TheoryData<float, float, float, float> Sums => new()
+    {
+        // start, frame, rate, length
+        { 0f, 1f / 60, 1f, 1f },
+        { 1f, 1f / 60, 1f, 0.5f },
+        { 1f, 1f / 144, 0.82f, 1.3f },
+        { 0f, 1f / 30, -2f, 0.25f },
+        { -4f, 1f / 60, 3f, 0.7f },
+        { 16_000f, 1f / 60, 1f, 1f },
+        { 1f, 0.1f, 1f, 1f },
+        { 1f, 5.9604645e-8f, 1f, 1f },   // half an ulp of 1: a tie every time
+        { 1.0000001f, 5.9604645e-8f, 1f, 1f },
+        { 3e-38f, 1e-39f, 1f, 1f },
+        { 1f, 1f / 60, float.PositiveInfinity, 1f },
+        { float.NaN, 1f / 60, 1f, 1f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Sums))]
+    public void CatchingUpAddsFramesAsAFrameByFrameLoopWould(float start, float dt, float rate, float length)
+    {
+        var inc = dt * rate / length;
+        foreach (var n in new long[] { 1, 2, 3, 5, 17, 1000, 65_537, 1_000_000 })
+        {
+            var expected = start;
+            for (var i = 0; i < n; i++) expected += inc;
+            var got = AnimationTimeline.Accumulate(start, inc, n);
+            Assert.True(BitConverter.SingleToInt32Bits(expected) == BitConverter.SingleToInt32Bits(got), $"{start} + {n} × {inc}: {expected} vs {got}");
+        }
+    }
+
+    [Fact]
+    public void CatchingUpMatchesTheLoopOnRandomSums()
+    {
+        var rng = new Random(7);
+        for (var c = 0; c < 3000; c++)
+        {
+            var start = (float)((rng.NextDouble() * 2 - 1) * Math.Pow(10, rng.Next(-8, 8)));
+            var inc = (float)((rng.NextDouble() * 2 - 1) * Math.Pow(10, rng.Next(-9, 3)));
+            var n = rng.Next(1, 20_000);
+            var expected = start;
+            for (var i = 0; i < n; i++) expected += inc;
+            var got = AnimationTimeline.Accumulate(start, inc, n);
+            Assert.True(BitConverter.SingleToInt32Bits(expected) == BitConverter.SingleToInt32Bits(got), $"case {c}: {start:R} + {n} × {inc:R}: {expected:R} vs {got:R}");
+        }
+    }
+}
