@@ -191,6 +191,27 @@ public class ResultScreenTests : IDisposable
     }
 
     [Fact]
+    public void EnterOnTheFocusedOkAndEscStepLikeTheButtonAndNoKeyPressesTwice()
+    {
+        var screen = Open((u, _) =>
+        {
+            u.ScorePerfectCount = 300;
+            SetScore(u, 91000);
+        });
+        var driver = new UiDriver(host!);
+        Assert.Same(Engine.Scenes.Find(ResultPaths.ButtonOk)!.GetComponent<UIButton>(), Engine.FocusedControl);
+        driver.PressKey(Key.Enter);
+        Assert.False(screen.IsCounting);
+        Assert.False(screen.RankFinished); // one step only: the same press did not also skip the rank
+        host!.RunFrame();
+        driver.PressKey(Key.Escape);
+        host.RunFrames(2);
+        Assert.True(screen.RankFinished && screen.MissionsChecked);
+        driver.PressKey(Key.Space);
+        driver.RunUntilScene("MusicSelect3", 300);
+    }
+
+    [Fact]
     public void WithoutPressesTheAwardsRunOutAndTheMissionsAreJudgedInTheFrameAfterTheRank()
     {
         var screen = Open((u, _) => SetScore(u, 85000));
