@@ -10,6 +10,7 @@ public static class GameSetup
     public static void Install(Engine engine, GameOptions options)
     {
         Ui.RegisterTextures(engine.Textures);
+        ResultScene.RegisterTextures(engine.Textures);
         // once per run: the note pictures are made when registered, never during a song
         NoteTemplates.Register(engine);
         SceneFailure.Install(engine);
