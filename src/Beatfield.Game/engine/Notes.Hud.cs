@@ -1,5 +1,7 @@
 using System.Globalization;
+using Beatfield.Game.frontend;
 using Beatfield.Game.records;
+using Beatfield.Game.scenes;
 using Beatfield.Game.services;
 using Beatfield.Platform;
 
@@ -10,6 +12,7 @@ public sealed partial class Notes
 {
     private Background? background;
     private bool missingBackgroundLogged;
+    private readonly SceneLookup hudLookup = new();
 
     public void updateUI()
     {
@@ -17,16 +20,16 @@ public sealed partial class Notes
         var user = UserInfoSystem.instance!;
         var game = GameSystem.instance!;
         var scenes = Engine.Scenes;
-        var option = scenes.Find("Canvas_option")?.GetComponent<Canvas>();
+        var option = hudLookup.Find<Canvas>(Engine, RhythmGamePaths.PauseMenu, "the pause menu is not shown or hidden");
 
         if (user.isGameOver)
         {
-            SetText("Canvas_UI/Title", "");
-            SetText("Canvas_UI/Combo", "");
-            SetText("Canvas_UI/Score", "");
-            SetText("Canvas_UI/Score_num", "");
-            if (scenes.Find("Canvas_UI/ResumeButton")?.GetComponent<UIImage>() is { } img) img.enabled = false;
-            if (scenes.Find("Canvas_UI/ResumeButton")?.GetComponent<UIButton>() is { } btn) btn.interactable = false;
+            SetText(RhythmGamePaths.Title, "");
+            SetText(RhythmGamePaths.Combo, "");
+            SetText(RhythmGamePaths.Score, "");
+            SetText(RhythmGamePaths.ScoreNum, "");
+            if (hudLookup.Find<UIImage>(Engine, RhythmGamePaths.ResumeButton, "the pause button is not hidden") is { } img) img.enabled = false;
+            if (hudLookup.Find<UIButton>(Engine, RhythmGamePaths.ResumeButton, "the pause button is not disabled") is { } btn) btn.interactable = false;
             if (option is not null)
             {
                 option.enabled = false;
@@ -63,14 +66,14 @@ public sealed partial class Notes
                 _ => "",
             };
         }
-        SetText("Canvas_UI/Title", hudTitle);
-        SetText("Canvas_UI/Difficulty_lv", hudLevel!);
-        if (scenes.Find("Canvas_UI/ResumeButton")?.GetComponent<UIImage>() is { } pauseImage)
+        SetText(RhythmGamePaths.Title, hudTitle);
+        SetText(RhythmGamePaths.DifficultyLevel, hudLevel!);
+        if (hudLookup.Find<UIImage>(Engine, RhythmGamePaths.ResumeButton, "the pause button's picture is not updated") is { } pauseImage)
             pauseImage.texture = player.isForcePause ? AssetNames.PauseButtonPaused : AssetNames.PauseButtonPlaying;
         // numbers go to the texts as digits: a string per change would be garbage on every hit
-        SetNumber("Canvas_UI/Score_num", user.getNowScore());
-        if (combo == 0) SetText("Canvas_UI/Combo", "");
-        else SetNumber("Canvas_UI/Combo", combo);
+        SetNumber(RhythmGamePaths.ScoreNum, user.getNowScore());
+        if (combo == 0) SetText(RhythmGamePaths.Combo, "");
+        else SetNumber(RhythmGamePaths.Combo, combo);
     }
 
     private string? hudTitle;
@@ -78,12 +81,12 @@ public sealed partial class Notes
 
     private void SetNumber(string path, long value)
     {
-        if (Engine.Scenes.Find(path)?.GetComponent<UIText>() is { } t) t.SetNumber(value);
+        if (hudLookup.Find<UIText>(Engine, path, "the HUD does not show it") is { } t) t.SetNumber(value);
     }
 
     private void SetText(string path, string text)
     {
-        if (Engine.Scenes.Find(path)?.GetComponent<UIText>() is { } t) t.text = text;
+        if (hudLookup.Find<UIText>(Engine, path, "the HUD does not show it") is { } t) t.text = text;
     }
 
     /// <summary>The pause button: one tap arms it for a second, a second tap within that second pauses;

@@ -230,7 +230,7 @@ public sealed partial class Notes
         if (!clearGaugeSearched || clearGaugeAnimator is { gameObject.IsDestroyed: true })
         {
             clearGaugeSearched = true;
-            clearGaugeAnimator = Engine.Scenes.Find("Canvas_UI/ClearGauge")?.GetComponent<Animator>();
+            clearGaugeAnimator = hudLookup.Find<Animator>(Engine, scenes.RhythmGamePaths.ClearGauge, "the clear gauge is not shown");
         }
         if (clearGaugeAnimator is null) return;
         if (user.isGameOver || NowGauge != Gauge.GAUGE_REVERSE) clearGaugeAnimator.Play("ClearGaugeDisable", 0, 0f);

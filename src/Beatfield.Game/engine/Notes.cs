@@ -143,7 +143,7 @@ public sealed partial class Notes : Component
         updateIngameBGMVolume();
         updateSEVolume();
         user.ScoreIsDeadMode = game.NowGaugeType == GameSystem.Gauge.GAUGE_REVERSE;
-        ResumeButtonAnim = Engine.Scenes.Find("Canvas_UI/ResumeButton")?.GetComponent<Animator>();
+        ResumeButtonAnim = hudLookup.Find<Animator>(Engine, scenes.RhythmGamePaths.ResumeButton, "the pause button does not light up when armed");
     }
 
     /// <summary>Why the bound chart cannot be played, or null. A chart with nothing to judge or without a
@@ -176,7 +176,7 @@ public sealed partial class Notes : Component
         if (user.ScoreIsFullcombo && finalComboEffectCount == 0)
         {
             fullcomboEffect();
-            Engine.Scenes.FindByName("FullcomboParticle")?.GetComponent<ParticleEmitter>()?.Play();
+            hudLookup.Find<ParticleEmitter>(Engine, scenes.RhythmGamePaths.FullcomboParticle, "the full combo shows no particles")?.Play();
         }
 
         if (resumeTimer > 0 && Engine.Time.time - resumeTimer >= 1.0 && !isPause)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Beatfield.Game.frontend;
 using Beatfield.Game.records;
+using Beatfield.Game.scenes;
 using Beatfield.Game.services;
 using Beatfield.Platform;
 
@@ -73,9 +74,7 @@ public sealed class uPlayer : Component
             user.ScoreIsFullcombo,
             user.ScoreIsDeadMode);
         user.updateResult(result);
-        Engine.Input.multiTouchEnabled = false;
-        game.isShowTapEffect = true;
-        TransitionSystem.instance?.startTrantision("Result");
+        SceneRoute.LeavePlay(Engine, SceneNames.Result);
     }
 
     public bool PauseResume()
@@ -106,26 +105,22 @@ public sealed class uPlayer : Component
     {
         GameSystem.instance?.startSeKettei();
         SaveDataSystem.instance?.writeSaveData();
-        Engine.Scenes.LoadScene("MusicStart");
+        SceneRoute.Cut(Engine, SceneNames.MusicStart);
     }
 
     public void pressQuitButton()
     {
         GameSystem.instance?.startSe();
         SaveDataSystem.instance?.writeSaveData();
-        TransitionSystem.instance?.startTrantision("MusicSelect3");
-        Engine.Input.multiTouchEnabled = false;
-        if (GameSystem.instance is { } g) g.isShowTapEffect = true;
+        SceneRoute.LeavePlay(Engine, SceneNames.MusicSelect3);
     }
 
     public void gameOverQuit()
     {
         GameOverQuitCalled = true;
-        var black = Engine.Scenes.Find("TransitionSystem/FadeCanvas/Black")?.GetComponent<UIImage>();
-        if (black is not null) black.color = new Color(0, 0, 0, 1);
-        TransitionSystem.instance?.startTrantision("MusicSelect3");
-        Engine.Input.multiTouchEnabled = false;
-        if (GameSystem.instance is { } g) g.isShowTapEffect = true;
+        if (Engine.Scenes.Find(BootPaths.FadeBlack)?.GetComponent<UIImage>() is { } black) black.color = new Color(0, 0, 0, 1);
+        else Engine.Log.Error($"no picture \"{BootPaths.FadeBlack}\": the lost play leaves under the usual cover");
+        SceneRoute.LeavePlay(Engine, SceneNames.MusicSelect3);
     }
 
     /// <summary>Set by <see cref="gameOverQuit"/>'s caller for tools that wait for a lost play to leave.</summary>

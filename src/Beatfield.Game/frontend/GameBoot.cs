@@ -3,8 +3,9 @@ using Beatfield.Platform;
 
 namespace Beatfield.Game.frontend;
 
-/// <summary>The first scene's controller: once the services have started, it goes to the song list,
-/// or straight to the start screen of the chart the command line named.</summary>
+/// <summary>The first scene's controller: once the services have started, it goes on to the logo (or
+/// back to the song list when a direct start has failed), or straight to the start screen of the chart
+/// the command line named.</summary>
 public sealed class GameBoot : Component
 {
     public GameOptions Options = new();
@@ -13,9 +14,14 @@ public sealed class GameBoot : Component
     {
         var game = GameSystem.instance!;
         var song = Options.DirectSong;
-        if (song is null || PlayerMessages.instance?.LastPlayFailure is not null)
+        if (PlayerMessages.instance?.LastPlayFailure is not null)
         {
-            Engine.Scenes.LoadScene("MusicSelect3");
+            SceneRoute.Cut(Engine, SceneNames.MusicSelect3);
+            return;
+        }
+        if (song is null)
+        {
+            SceneRoute.Cut(Engine, SceneNames.Logo);
             return;
         }
         if (!SongCode.IsValid(song))
@@ -28,6 +34,6 @@ public sealed class GameBoot : Component
         game.setCurrentDifficulty(Options.DirectDifficulty);
         game.setGaugeType(Options.DirectGauge);
         game.isAutoPlay = Options.DirectAutoPlay;
-        Engine.Scenes.LoadScene("MusicStart");
+        SceneRoute.Cut(Engine, SceneNames.MusicStart);
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Beatfield.Game.records;
+using Beatfield.Game.scenes;
 using Beatfield.Game.services;
 using Beatfield.Platform;
 
@@ -13,6 +14,7 @@ public sealed class MusicStart : Component
     public string strlevel = "";
     public float speed = 1f;
     public float showSeconds = 5f;
+    private readonly SceneLookup lookup = new();
 
     protected override void Awake()
     {
@@ -20,15 +22,15 @@ public sealed class MusicStart : Component
         if (game is null) return;
         if (game.isBGMPlaying(GameSystem.AUDIO_SOURCE_SET.BGM_PREV_00)) game.stopPreviewBGM(game.CurrentPreviewMcode);
         var reverse = game.NowGaugeType == GameSystem.Gauge.GAUGE_REVERSE;
-        if (Engine.Scenes.Find("BG")?.GetComponent<UIImage>() is { } bg)
+        if (lookup.Find<UIImage>(Engine, MusicStartPaths.Picture, "the song's picture is not shown") is { } bg)
             bg.texture = Engine.Assets.PictureExists(AssetNames.SongBackground(game.CurrentMcode, reverse)) ? AssetNames.SongBackground(game.CurrentMcode, reverse) : null;
         var info = SongInfo.Lookup(game.CurrentMcode);
-        SetText("Canvas_MusicInfo/Panel/Text_Title", info.Title);
+        SetText(MusicStartPaths.TextTitle, info.Title);
         var name = game.CurrentDifficulty.ToString()[11..];
         strlevel = (name switch { "NORMAL" => info.Normal, "HARD" => info.Hard, _ => info.Master }).ToString(CultureInfo.InvariantCulture);
-        SetText("Canvas_MusicInfo/Panel/Text_Difficulty", name == "MASTER" ? "EXPERT" : name);
-        SetText("Canvas_MusicInfo/Panel/Text_Level", "Lv." + strlevel);
-        SetText("Canvas_MusicInfo/Panel/Text_Mode", reverse ? "Mistic" : "");
+        SetText(MusicStartPaths.TextDifficulty, name == "MASTER" ? "EXPERT" : name);
+        SetText(MusicStartPaths.TextLevel, "Lv." + strlevel);
+        SetText(MusicStartPaths.TextMode, reverse ? "Mistic" : "");
     }
 
     protected override void Start()
@@ -40,13 +42,13 @@ public sealed class MusicStart : Component
         if (GameSystem.instance is { } g) g.isShowTapEffect = false;
     }
 
-    public void loadScene() => Engine.Scenes.LoadScene("RhythmGame");
+    public void loadScene() => SceneRoute.Cut(Engine, SceneNames.RhythmGame);
 
     public void setBGBlack() => StartCoroutine(Dim());
 
     private IEnumerator Dim()
     {
-        var black = Engine.Scenes.Find("mBackground/black")?.GetComponent<UIImage>();
+        var black = lookup.Find<UIImage>(Engine, MusicStartPaths.MaskBlack, "the screen is not dimmed to the brightness");
         if (black is null) yield break;
         var brightness = UserInfoSystem.instance?.Brightness ?? 50;
         var target = Math.Clamp((100 - brightness) / 100f, 0f, 1f);
@@ -60,6 +62,6 @@ public sealed class MusicStart : Component
 
     private void SetText(string path, string text)
     {
-        if (Engine.Scenes.Find(path)?.GetComponent<UIText>() is { } t) t.text = text;
+        if (lookup.Find<UIText>(Engine, path, "the song is not shown") is { } t) t.text = text;
     }
 }

@@ -38,9 +38,6 @@ public static class PlayAbort
             m.LastPlayFailure = message;
             m.Post(message);
         }
-        engine.Input.multiTouchEnabled = false;
-        if (GameSystem.instance is { } g) g.isShowTapEffect = true;
-        if (TransitionSystem.instance is { } t) t.startTrantision("MusicSelect3");
-        else if (engine.Scenes.HasScene("MusicSelect3")) engine.Scenes.LoadScene("MusicSelect3");
+        SceneRoute.LeavePlay(engine, SceneNames.MusicSelect3);
     }
 }

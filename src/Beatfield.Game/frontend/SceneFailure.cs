@@ -7,12 +7,12 @@ namespace Beatfield.Game.frontend;
 /// to the one before it.</summary>
 public static class SceneFailure
 {
-    private static readonly string[] SongScreens = { "MusicStart", "RhythmGame", "Result" };
+    private static readonly string[] SongScreens = { SceneNames.MusicStart, SceneNames.RhythmGame, SceneNames.Result };
 
     public static void Install(Engine engine)
     {
         engine.Scenes.FallbackFor = (failed, previous) =>
-            Array.IndexOf(SongScreens, failed) >= 0 && engine.Scenes.HasScene("MusicSelect3") ? "MusicSelect3" : previous;
+            Array.IndexOf(SongScreens, failed) >= 0 && engine.Scenes.HasScene(SceneNames.MusicSelect3) ? SceneNames.MusicSelect3 : previous;
         engine.Scenes.BuildFailed += (failed, error) => Report(engine, failed, error);
     }
 

@@ -1,4 +1,5 @@
 using Beatfield.Game.records;
+using Beatfield.Game.scenes;
 using Beatfield.Game.services;
 using Beatfield.Platform;
 
@@ -15,6 +16,7 @@ public sealed class SongListStandIn : Component
     private int index;
     private UIText? detail;
     private UIText? message;
+    private readonly SceneLookup lookup = new();
 
     protected override void Start()
     {
@@ -23,8 +25,8 @@ public sealed class SongListStandIn : Component
         var game = GameSystem.instance!;
         index = Math.Max(0, codes.ToList().IndexOf(game.CurrentMcode));
         BuildRows();
-        detail = Engine.Scenes.Find("Canvas/Detail")?.GetComponent<UIText>();
-        message = Engine.Scenes.Find("Canvas/Message")?.GetComponent<UIText>();
+        detail = lookup.Find<UIText>(Engine, SongListPaths.Detail, "the chosen song's details are not shown");
+        message = lookup.Find<UIText>(Engine, SongListPaths.Message, "messages for the player are not shown");
         if (PlayerMessages.instance is { } m && m.TryTake(out var text) && message is not null) message.text = text;
         if (codes.Count == 0 && message is not null) message.text = "No songs found under " + Engine.Assets.AssetDirectory + "/Music.";
     }
@@ -48,13 +50,17 @@ public sealed class SongListStandIn : Component
 
     private void BuildRows()
     {
-        var canvas = Engine.Scenes.Find("Canvas");
-        if (canvas is null) return;
+        var canvas = Engine.Scenes.Find(SongListPaths.Canvas);
+        if (canvas is null)
+        {
+            Engine.Log.Error($"no \"{SongListPaths.Canvas}\" in the song list: no songs are listed");
+            return;
+        }
         for (var i = 0; i < codes.Count; i++)
         {
             var row = i;
-            var button = scenes.Ui.Button(canvas, "Song_" + codes[i], 80, 130 + i * 56, 640, 48, SongInfo.Lookup(codes[i]).Title, () => index = row);
-            if (button.gameObject.Find("Text")?.GetComponent<UIText>() is { } caption)
+            var button = Ui.Button(canvas, "Song_" + codes[i], 80, 130 + i * 56, 640, 48, SongInfo.Lookup(codes[i]).Title, () => index = row);
+            if (button.gameObject.Find(Ui.ButtonCaption)?.GetComponent<UIText>() is { } caption)
             {
                 caption.alignment = TextAlign.Left;
                 caption.gameObject.localPosition = new System.Numerics.Vector3(24, 0, 0);
@@ -83,8 +89,7 @@ public sealed class SongListStandIn : Component
         var game = GameSystem.instance!;
         game.setCurrentMCode(codes[index]);
         game.startSeKettei();
-        if (TransitionSystem.instance is { } t) t.startTrantision("MusicStart");
-        else Engine.Scenes.LoadScene("MusicStart");
+        SceneRoute.Fade(Engine, SceneNames.MusicStart);
     }
 
     private void Refresh()

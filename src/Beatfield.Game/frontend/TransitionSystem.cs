@@ -1,4 +1,5 @@
 using System.Collections;
+using Beatfield.Game.scenes;
 using Beatfield.Platform;
 
 namespace Beatfield.Game.frontend;
@@ -11,10 +12,19 @@ public sealed class TransitionSystem : SingleInstance<TransitionSystem>
     private Animator? anim;
     private InputBlocker? blocker;
 
+    /// <summary>True from an accepted fade request until its scene is loaded: a cut now would be
+    /// overtaken by the fade's own load.</summary>
+    public bool IsCovering { get; private set; }
+
+    /// <summary>The scene the running fade goes to, null when idle.</summary>
+    public string? CoveringTo { get; private set; }
+
     protected override void OnCreated()
     {
         anim = gameObject.GetComponent<Animator>();
-        blocker = gameObject.Find("FadeCanvas")?.GetComponent<InputBlocker>();
+        blocker = gameObject.Find(ScenePaths.Below(BootPaths.Transition, BootPaths.FadeCanvas))?.GetComponent<InputBlocker>();
+        if (anim is null) Engine.Log.Error("the fade has no animator on \"TransitionSystem\": scenes will change without a cover");
+        if (blocker is null) Engine.Log.Error("no input blocker on \"TransitionSystem/FadeCanvas\": input is blocked by the engine alone during fades");
     }
 
     public void startTrantision(string sceneName)
@@ -33,10 +43,17 @@ public sealed class TransitionSystem : SingleInstance<TransitionSystem>
     private IEnumerator Cover(string sceneName, float wait)
     {
         sceneFlg = true;
-        if (blocker is not null) blocker.enabled = true;
-        anim!.SetFloat("Speed", 2f);
-        anim.Play("Transition", 0, 0f);
-        while (anim.GetCurrentAnimatorStateInfo(0).normalizedTime <= 1f) yield return null;
+        IsCovering = true;
+        CoveringTo = sceneName;
+        SetBlocking(true);
+        if (anim is not null)
+        {
+            anim.SetFloat("Speed", 2f);
+            anim.Play("Transition", 0, 0f);
+            while (anim.GetCurrentAnimatorStateInfo(0).normalizedTime <= 1f) yield return null;
+        }
+        IsCovering = false;
+        CoveringTo = null;
         Engine.Scenes.LoadScene(sceneName);
         Invoke(nameof(endTransition), wait);
     }
@@ -45,20 +62,30 @@ public sealed class TransitionSystem : SingleInstance<TransitionSystem>
 
     private IEnumerator Uncover()
     {
-        anim!.SetFloat("Speed", -2f);
-        anim.Play("Transition", 0, 1f);
-        while (anim.GetCurrentAnimatorStateInfo(0).normalizedTime >= 0f) yield return null;
-        if (blocker is not null) blocker.enabled = false;
+        if (anim is not null)
+        {
+            anim.SetFloat("Speed", -2f);
+            anim.Play("Transition", 0, 1f);
+            while (anim.GetCurrentAnimatorStateInfo(0).normalizedTime >= 0f) yield return null;
+        }
+        SetBlocking(false);
         sceneFlg = false;
-        var black = Engine.Scenes.Find("TransitionSystem/FadeCanvas/Black")?.GetComponent<UIImage>();
-        if (black is not null) black.color = new Color(1, 1, 1, 1);
+        if (Engine.Scenes.Find(BootPaths.FadeBlack)?.GetComponent<UIImage>() is { } black) black.color = new Color(1, 1, 1, 1);
+        else Engine.Log.Error($"no picture \"{BootPaths.FadeBlack}\": the fade's colour is not reset");
         titleSceneFlg = false;
+    }
+
+    private void SetBlocking(bool on)
+    {
+        if (blocker is not null) blocker.enabled = on;
+        // keys have no place on the screen to be caught at: the engine drops them (and every touch) itself
+        Engine.Input.Blocked = on;
     }
 }
 
-/// <summary>While enabled, the fade takes every touch: screens under it ignore input.</summary>
+/// <summary>The fade's cover as a touch area: while enabled, it catches every touch.</summary>
 public sealed class InputBlocker : InputCatcher
 {
     public static bool IsBlocking(Engine engine) =>
-        engine.Scenes.Find("TransitionSystem/FadeCanvas")?.GetComponent<InputBlocker>() is { enabled: true };
+        engine.Scenes.Find(BootPaths.FadeCanvas)?.GetComponent<InputBlocker>() is { enabled: true };
 }

@@ -10,7 +10,7 @@ namespace Beatfield.Game.scenes;
 /// (the save record is read after the player records and the game-wide state exist), and the fade.</summary>
 public static class BootScene
 {
-    public const string Name = "Boot";
+    public const string Name = SceneNames.Boot;
 
     public static void Build(Scene scene, GameOptions options)
     {
@@ -27,16 +27,16 @@ public static class BootScene
         scene.CreateObject("GameBoot").AddComponent(new GameBoot { Options = options });
     }
 
-    private static void BuildTransition(Scene scene)
+    internal static void BuildTransition(Scene scene)
     {
-        var root = scene.CreateObject("TransitionSystem");
-        var fade = root.CreateChild("FadeCanvas");
+        var root = scene.CreateObject(BootPaths.Transition);
+        var fade = root.CreateChild(ScenePaths.Leaf(BootPaths.FadeCanvas));
         fade.AddComponent(new Canvas { sortingOrder = 1000 });
         fade.AddComponent(new InputBlocker { enabled = false });
-        var black = fade.CreateChild("Black");
+        var black = fade.CreateChild(ScenePaths.Leaf(BootPaths.FadeBlack));
         black.AddComponent(new UIImage { texture = Ui.Black, size = new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight), pivot = Vector2.Zero, color = new Color(1, 1, 1, 0) });
         // normalised time 0: the scene is visible; 1: fully covered
-        var clip = new AnimationClip("Transition", 0.5f).Alpha("FadeCanvas/Black", (0f, 0f), (1f, 1f));
+        var clip = new AnimationClip("Transition", 0.5f).Alpha(ScenePaths.Below(BootPaths.Transition, BootPaths.FadeBlack), (0f, 0f), (1f, 1f));
         var anim = root.AddComponent<Animator>();
         anim.AddState("Transition", clip, 1f, "Speed");
         anim.SetFloat("Speed", 0f);

@@ -10,14 +10,18 @@ public static class GameSetup
     public static void Install(Engine engine, GameOptions options)
     {
         Ui.RegisterTextures(engine.Textures);
+        ResultScene.RegisterTextures(engine.Textures);
         // once per run: the note pictures are made when registered, never during a song
         NoteTemplates.Register(engine);
         SceneFailure.Install(engine);
         engine.Scenes.Register(BootScene.Name, s => BootScene.Build(s, options));
-        engine.Scenes.Register("MusicSelect3", SongListScene.Build);
-        engine.Scenes.Register("MusicStart", s => MusicStartScene.Build(s, options));
-        engine.Scenes.Register("RhythmGame", RhythmGameScene.Build);
-        engine.Scenes.Register("Result", ResultScene.Build);
+        engine.Scenes.Register(SceneNames.Logo, LogoScene.Build);
+        engine.Scenes.Register(SceneNames.Title, TitleScene.Build);
+        engine.Scenes.Register(SceneNames.ThankYouForPlaying, ThankYouScene.Build);
+        engine.Scenes.Register(SceneNames.MusicSelect3, SongListScene.Build);
+        engine.Scenes.Register(SceneNames.MusicStart, s => MusicStartScene.Build(s, options));
+        engine.Scenes.Register(SceneNames.RhythmGame, RhythmGameScene.Build);
+        engine.Scenes.Register(SceneNames.Result, ResultScene.Build);
         engine.Scenes.LoadScene(BootScene.Name);
     }
 }

@@ -56,7 +56,7 @@ public static class PlayBackground
     /// <summary>The two moments that end a play: in front of everything, as nothing is left to hit.</summary>
     private static void Overlays(Scene scene)
     {
-        var canvas = Ui.Canvas(scene, "Canvas_Overlay", 40);
+        var canvas = Ui.Canvas(scene, RhythmGamePaths.Overlay, 40);
         const float w = Screen.ReferenceWidth;
         const float h = Screen.ReferenceHeight;
 

@@ -48,7 +48,7 @@ public static class PlayField
                 .Alpha("", (0f, 0f), (0.08f, 1f), (1f, 0f))
                 .Scale("", (0f, 0.5f), (0.3f, 2.2f), (1f, 3.2f)));
         }
-        var particle = scene.CreateObject("FullcomboParticle");
+        var particle = scene.CreateObject(RhythmGamePaths.FullcomboParticle);
         particle.localPosition = new Vector3(0, 0, -9);
         particle.AddComponent(new ParticleEmitter
         {
@@ -66,7 +66,8 @@ public static class PlayField
 
         Lights(scene, notes.gameObject.GetComponent<ParticleTrail>());
 
-        if (scene.Find("Canvas_UI") is { } hud) ClearGauge(hud);
+        if (scene.Find(RhythmGamePaths.Hud) is { } hud) ClearGauge(hud);
+        else scene.Engine.Log.Error($"no \"{RhythmGamePaths.Hud}\" in the play scene: no clear gauge is made");
     }
 
     /// <summary>How many lights chase the coming notes (the most notes that share a moment in the demo charts).</summary>
@@ -132,7 +133,7 @@ public static class PlayField
     /// <summary>The reverse gauge of the HUD: a bar scrubbed to the gauge, hidden in the standard mode.</summary>
     private static void ClearGauge(SceneObject hud)
     {
-        var gauge = hud.CreateChild("ClearGauge");
+        var gauge = hud.CreateChild(ScenePaths.Leaf(RhythmGamePaths.ClearGauge));
         gauge.localPosition = new Vector3(440, 28, 0);
         var frame = gauge.CreateChild("Frame");
         frame.AddComponent(new UIImage { size = new Vector2(400, 14), pivot = Vector2.Zero, texture = Ui.White, color = new Color(1, 1, 1, 0) });

@@ -14,9 +14,9 @@ public static class RhythmGameScene
     {
         var engine = scene.Engine;
 
-        var touch = scene.CreateObject("MyTouch").AddComponent<MyTouch>();
+        var touch = scene.CreateObject(RhythmGamePaths.Touch).AddComponent<MyTouch>();
 
-        var play = scene.CreateObject("Notes");
+        var play = scene.CreateObject(RhythmGamePaths.Play);
         for (var i = 0; i < 7; i++) play.AddComponent<AudioChannel>();
         var player = play.AddComponent<uPlayer>();
         var notes = play.AddComponent(new Notes
@@ -43,15 +43,15 @@ public static class RhythmGameScene
 
     private static void BuildHud(Scene scene, Notes notes)
     {
-        var hud = Ui.Canvas(scene, "Canvas_UI", 10);
-        Ui.Text(hud, "Title", 24, 18, 560, 40, 30, TextAlign.Left, Color.White);
-        Ui.Text(hud, "Difficulty_lv", 24, 58, 560, 30, 22, TextAlign.Left, Ui.Dim);
-        Ui.Text(hud, "Score", 1000, 18, 180, 30, 20, TextAlign.Right, Ui.Dim, "SCORE");
-        Ui.Text(hud, "Score_num", 900, 44, 280, 50, 42, TextAlign.Right, Color.White);
-        Ui.Text(hud, "Combo", 1040, 300, 220, 80, 64, TextAlign.Center, Ui.Warm);
+        var hud = Ui.Canvas(scene, RhythmGamePaths.Hud, 10);
+        Ui.Text(hud, ScenePaths.Leaf(RhythmGamePaths.Title), 24, 18, 560, 40, 30, TextAlign.Left, Color.White);
+        Ui.Text(hud, ScenePaths.Leaf(RhythmGamePaths.DifficultyLevel), 24, 58, 560, 30, 22, TextAlign.Left, Ui.Dim);
+        Ui.Text(hud, ScenePaths.Leaf(RhythmGamePaths.Score), 1000, 18, 180, 30, 20, TextAlign.Right, Ui.Dim, "SCORE");
+        Ui.Text(hud, ScenePaths.Leaf(RhythmGamePaths.ScoreNum), 900, 44, 280, 50, 42, TextAlign.Right, Color.White);
+        Ui.Text(hud, ScenePaths.Leaf(RhythmGamePaths.Combo), 1040, 300, 220, 80, 64, TextAlign.Center, Ui.Warm);
         Ui.Text(hud, "ComboLabel", 1040, 380, 220, 30, 20, TextAlign.Center, Ui.Dim, "COMBO");
 
-        var pause = Ui.Image(hud, "ResumeButton", 1196, 16, 64, 64, AssetNames.PauseButtonPlaying);
+        var pause = Ui.Image(hud, ScenePaths.Leaf(RhythmGamePaths.ResumeButton), 1196, 16, 64, 64, AssetNames.PauseButtonPlaying);
         var button = pause.gameObject.AddComponent(new UIButton { size = new Vector2(64, 64), pivot = Vector2.Zero });
         button.onClick += notes.pressResumeButton;
         var anim = pause.gameObject.AddComponent<Animator>();
@@ -69,14 +69,14 @@ public static class RhythmGameScene
 
     private static void BuildPauseMenu(Scene scene, uPlayer player)
     {
-        var menu = Ui.Canvas(scene, "Canvas_option", 50);
+        var menu = Ui.Canvas(scene, RhythmGamePaths.PauseMenu, 50);
         menu.GetComponent<Canvas>()!.enabled = false;
         Ui.Image(menu, "Shade", 0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight, Ui.Black, new Color(1, 1, 1, 0.55f));
         Ui.Text(menu, "Caption", 0, 170, Screen.ReferenceWidth, 70, 56, TextAlign.Center, Color.White, "PAUSE");
         Ui.Text(menu, "Hint", 0, 240, Screen.ReferenceWidth, 30, 22, TextAlign.Center, Ui.Dim, "Esc: resume   R: retry   Q: quit");
         var notes = player.gameObject.GetComponent<Notes>()!;
-        Ui.Button(menu, "Button_Resume", 490, 300, 300, 70, "Resume", notes.pressResumeButton);
-        Ui.Button(menu, "Button_Retry", 490, 390, 300, 70, "Retry", player.pressRetryButton);
-        Ui.Button(menu, "Button_Quit", 490, 480, 300, 70, "Quit", player.pressQuitButton);
+        Ui.Button(menu, ScenePaths.Leaf(RhythmGamePaths.Resume), 490, 300, 300, 70, "Resume", notes.pressResumeButton);
+        Ui.Button(menu, ScenePaths.Leaf(RhythmGamePaths.Retry), 490, 390, 300, 70, "Retry", player.pressRetryButton);
+        Ui.Button(menu, ScenePaths.Leaf(RhythmGamePaths.Quit), 490, 480, 300, 70, "Quit", player.pressQuitButton);
     }
 }

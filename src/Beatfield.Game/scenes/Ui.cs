@@ -36,13 +36,16 @@ public static class Ui
         return o.AddComponent(new UIImage { size = new Vector2(w, h), pivot = Vector2.Zero, texture = texture, color = color ?? Color.White });
     }
 
+    /// <summary>The name of a button's caption under the button.</summary>
+    public const string ButtonCaption = "Text";
+
     /// <summary>A button with a panel picture and a caption; returns the button.</summary>
     public static UIButton Button(SceneObject parent, string name, float x, float y, float w, float h, string caption, Action onClick)
     {
         var img = Image(parent, name, x, y, w, h, Panel, new Color(0.16f, 0.2f, 0.32f, 0.95f));
         var b = img.gameObject.AddComponent(new UIButton { size = new Vector2(w, h), pivot = Vector2.Zero });
         b.onClick += onClick;
-        Text(img.gameObject, "Text", 0, 0, w, h, 30, TextAlign.Center, Color.White, caption);
+        Text(img.gameObject, ButtonCaption, 0, 0, w, h, 30, TextAlign.Center, Color.White, caption);
         return b;
     }
 

@@ -58,7 +58,7 @@ public sealed partial class GameSystem
     public void startPreviewBGM(string mcode, string scenename)
     {
         CurrentPreviewMcode = mcode;
-        var name = scenename == "MusicSelect3" ? AssetNames.SongPreview(mcode) : AssetNames.SongAudio(mcode);
+        var name = scenename == frontend.SceneNames.MusicSelect3 ? AssetNames.SongPreview(mcode) : AssetNames.SongAudio(mcode);
         channel(PREVIEW).clip = Engine.Audio.LoadClip(name, true);
         StopCoroutine(FadeOutCoroutine);
         isRunning = false;

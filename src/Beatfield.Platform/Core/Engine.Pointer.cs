@@ -47,6 +47,12 @@ public sealed partial class Engine
 
     private void DispatchPointer()
     {
+        // while input is blocked a held press is dropped: it never ends as a click on what lies under
+        if (Input.Blocked)
+        {
+            if (pointerHeld) ResetPointer();
+            return;
+        }
         try
         {
             UpdateHover();

@@ -27,6 +27,9 @@ public sealed class SceneManager
 
     public bool HasScene(string sceneName) => builders.ContainsKey(sceneName);
 
+    /// <summary>The names of every scene that can be loaded.</summary>
+    public IReadOnlyCollection<string> SceneNames => builders.Keys;
+
     public void RegisterPrefab(Prefab prefab) => prefabs[prefab.Name] = prefab;
 
     /// <summary>A template by name, or null when there is none.</summary>

@@ -27,30 +27,35 @@ public sealed class InputState
     /// <summary>When off, only the first touch point is reported.</summary>
     public bool multiTouchEnabled { get; set; } = true;
 
+    /// <summary>While on, the game sees no buttons, keys or touches (a fade covers the screen); the
+    /// device is still read, so nothing pressed under the cover is replayed when it lifts. Closing the
+    /// window is never blocked.</summary>
+    public bool Blocked { get; set; }
+
     public Vector2 mousePosition => current.MousePosition;
 
     /// <summary>Notches the mouse wheel turned this frame (positive: scrolling up).</summary>
-    public float mouseScrollDelta => current.MouseWheel;
+    public float mouseScrollDelta => Blocked ? 0f : current.MouseWheel;
 
-    public bool GetMouseButton(int button) => button == 0 && current.MouseLeftDown;
+    public bool GetMouseButton(int button) => !Blocked && button == 0 && current.MouseLeftDown;
 
-    public bool GetMouseButtonDown(int button) => button == 0 && current.MouseLeftDown && !previous.MouseLeftDown;
+    public bool GetMouseButtonDown(int button) => !Blocked && button == 0 && current.MouseLeftDown && !previous.MouseLeftDown;
 
-    public bool GetMouseButtonUp(int button) => button == 0 && !current.MouseLeftDown && previous.MouseLeftDown;
+    public bool GetMouseButtonUp(int button) => !Blocked && button == 0 && !current.MouseLeftDown && previous.MouseLeftDown;
 
-    public bool GetKey(Key key) => current.Keys[(int)key];
+    public bool GetKey(Key key) => !Blocked && current.Keys[(int)key];
 
-    public bool GetKeyDown(Key key) => current.Keys[(int)key] && !previous.Keys[(int)key];
+    public bool GetKeyDown(Key key) => !Blocked && current.Keys[(int)key] && !previous.Keys[(int)key];
 
-    public bool GetKeyUp(Key key) => !current.Keys[(int)key] && previous.Keys[(int)key];
+    public bool GetKeyUp(Key key) => !Blocked && !current.Keys[(int)key] && previous.Keys[(int)key];
 
     public bool CloseRequested => current.CloseRequested;
 
-    public int touchCount => touches.Count;
+    public int touchCount => Blocked ? 0 : touches.Count;
 
-    public Touch GetTouch(int index) => touches[index];
+    public Touch GetTouch(int index) => Blocked ? throw new ArgumentOutOfRangeException(nameof(index), "input is blocked: there are no touches") : touches[index];
 
-    public IReadOnlyList<Touch> Touches => touches;
+    public IReadOnlyList<Touch> Touches => Blocked ? Array.Empty<Touch>() : touches;
 
     internal void BeginFrame(IInputSource source)
     {

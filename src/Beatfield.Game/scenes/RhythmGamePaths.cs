@@ -1,0 +1,36 @@
+using Beatfield.Game.engine;
+
+namespace Beatfield.Game.scenes;
+
+/// <summary>The play scene's objects that the play's components find: the HUD, the pause menu, the
+/// background and its overlays, and the full-combo particles.</summary>
+public static class RhythmGamePaths
+{
+    public const string Play = "Notes";
+    public const string Touch = "MyTouch";
+
+    public const string Hud = "Canvas_UI";
+    public const string Title = Hud + "/Title";
+    public const string DifficultyLevel = Hud + "/Difficulty_lv";
+    public const string Score = Hud + "/Score";
+    public const string ScoreNum = Hud + "/Score_num";
+    public const string Combo = Hud + "/Combo";
+    public const string ResumeButton = Hud + "/ResumeButton";
+    public const string ClearGauge = Hud + "/ClearGauge";
+
+    public const string PauseMenu = "Canvas_option";
+    public const string Resume = PauseMenu + "/Button_Resume";
+    public const string Retry = PauseMenu + "/Button_Retry";
+    public const string Quit = PauseMenu + "/Button_Quit";
+
+    // the background finds these by name; they sit at these paths
+    public const string Background = engine.Background.ObjectName;
+    public const string BackgroundPicture = engine.Background.PictureName;
+    public const string BackgroundMask = engine.Background.MaskName;
+    public const string Dying = engine.Background.DyingName;
+    public const string Overlay = "Canvas_Overlay";
+    public const string GameOver = Overlay + "/" + engine.Background.GameOverName;
+    public const string Fullcombo = Overlay + "/" + engine.Background.FullcomboName;
+
+    public const string FullcomboParticle = "FullcomboParticle";
+}
