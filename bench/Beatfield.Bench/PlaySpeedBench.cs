@@ -21,7 +21,9 @@ public static class PlaySpeedBench
         Steady(contentDir, song, difficulty, autoplay: false);
         // the same frames with every animator visited every frame, for the ratio on this machine now
         Steady(contentDir, song, difficulty, autoplay: true, sleep: false);
-        Cold(contentDir, song, difficulty, toolsProgram ?? FindTools(contentDir));
+        if (toolsProgram is not null) Cold(contentDir, song, difficulty, toolsProgram);
+        else
+            foreach (var tools in FindTools(contentDir)) Cold(contentDir, song, difficulty, tools);
     }
 
     /// <summary>Whole plays one after another, nothing measured: something for a profiler to watch.</summary>
@@ -124,7 +126,8 @@ public static class PlaySpeedBench
     {
         if (!File.Exists(tools))
         {
-            Console.WriteLine($"  cold: no Tools program at {tools} (build it: dotnet build src/Beatfield.Tools -c Release)");
+            Console.WriteLine($"  cold: no Tools program at {tools} (build it: dotnet build src/Beatfield.Tools -c Release; " +
+                              "the native one: dotnet publish src/Beatfield.Tools -c Release)");
             return;
         }
         var ratios = new List<double>();
@@ -153,15 +156,18 @@ public static class PlaySpeedBench
             walls.Add(sw.Elapsed.TotalSeconds);
             ratios.Add(seconds / sw.Elapsed.TotalSeconds);
         }
-        Console.WriteLine($"  cold, whole process ({Path.GetFileName(tools)}): {Median(ratios):0}x real time, {Median(walls) * 1000:0} ms wall " +
+        Console.WriteLine($"  cold, whole process ({Path.GetRelativePath(Directory.GetCurrentDirectory(), tools)}): {Median(ratios):0}x real time, {Median(walls) * 1000:0} ms wall " +
                           $"(runs {string.Join(", ", ratios.Select(r => r.ToString("0")))})");
     }
 
-    private static string FindTools(string contentDir)
+    /// <summary>The build output (ahead-of-time compiled assemblies on the runtime) and the published native program.</summary>
+    private static IEnumerable<string> FindTools(string contentDir)
     {
         var repo = Path.GetDirectoryName(Path.GetFullPath(contentDir).TrimEnd(Path.DirectorySeparatorChar))!;
         var name = OperatingSystem.IsWindows() ? "Beatfield.Tools.exe" : "Beatfield.Tools";
-        return Path.Combine(repo, "src", "Beatfield.Tools", "bin", "Release", "net10.0", name);
+        var output = Path.Combine(repo, "src", "Beatfield.Tools", "bin", "Release", "net10.0");
+        yield return Path.Combine(output, name);
+        yield return Path.Combine(output, System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier, "publish", name);
     }
 
     private static double Median(List<double> xs)

@@ -108,6 +108,7 @@ public static class PlayCommand
             ["seconds"] = o.Seconds,
             ["playCount"] = o.PlayCount is { } pc ? JsonValue.Create(pc) : null,
             ["bestScore"] = o.BestScore is { } bs ? JsonValue.Create(bs) : null,
+            ["missionsCleared"] = new JsonArray(o.MissionsCleared.Select(id => (JsonNode?)JsonValue.Create(id)).ToArray()),
         };
         return obj.ToJsonString();
     }

@@ -39,7 +39,7 @@ public static class SaveCommand
             // read the file ourselves: opening the store would move a damaged file aside
             try
             {
-                var values = JsonSerializer.Deserialize<Dictionary<string, string>>(File.ReadAllText(file)) ?? throw new JsonException("the file holds null");
+                var values = JsonSerializer.Deserialize(File.ReadAllText(file), Beatfield.Platform.PreferencesJson.Default.DictionaryStringString) ?? throw new JsonException("the file holds null");
                 values.TryGetValue(key, out stored);
             }
             catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
@@ -60,6 +60,7 @@ public static class SaveCommand
             if (print)
             {
                 output.WriteLine(JsonNode.Parse(SaveStore.TryDecrypt(stored!, cipher)!)!.ToJsonString(Pretty));
+                WriteMissions(record.missions, output);
                 if (changed.Count > 0) error.WriteLine("warning: " + note);
             }
             else
@@ -73,6 +74,17 @@ public static class SaveCommand
         var backup = Enumerable.Range(1, SaveStore.BackupCount).FirstOrDefault(n => GoodBackup(SaveStore.BackupPathIn(dataDir, n), cipher));
         error.WriteLine($"damaged: {damage}" + (backup > 0 ? $" (backup {backup} is good; the game will load it)" : " (no good backup)"));
         return 1;
+    }
+
+    /// <summary>The missions' states one a line, in stored order, after the record.</summary>
+    private static void WriteMissions(uSaveData.Mission missions, TextWriter output)
+    {
+        output.WriteLine(missions.Count == 0 ? "missions: none stored" : $"missions ({missions.Count}):");
+        for (var i = 0; i < missions.Count; i++)
+        {
+            var state = missions.IsChecked[i] ? "cleared, shown" : missions.IsCleared[i] ? "cleared, not shown yet" : "not cleared";
+            output.WriteLine($"  {missions.MissionId[i]}  {state}");
+        }
     }
 
     /// <summary>Why the game could not write in a data folder (a file in the way, no rights, a full disk);

@@ -63,15 +63,22 @@ public sealed record PlayOutcome
 
     /// <summary>Why the save record could not be written after the play; null when it was (or was not due).</summary>
     public string? SaveProblem { get; init; }
+
+    /// <summary>The missions not cleared when the play started and cleared after its result screen, in
+    /// mission-list order.</summary>
+    public MissionIds MissionsCleared { get; init; } = MissionIds.None;
 }
 
 /// <summary>The real game on the headless host, started straight into one chart's play (through the
-/// start screen, as the song list would), run frame by frame until the play hands over or is lost.</summary>
+/// start screen, as the song list would), run frame by frame until the play hands over or is lost. A
+/// finished play goes on through the real result screen until it has written the save and judged the
+/// missions; its final OK is left unpressed, so the result screen stays the active scene.</summary>
 public sealed class HeadlessPlay : IDisposable
 {
     private readonly PlayRequest request;
     private double maxMusicTime;
     private bool sawFinish;
+    private HashSet<uint>? clearedAtStart;
 
     private HeadlessPlay(PlayRequest request)
     {
@@ -131,6 +138,8 @@ public sealed class HeadlessPlay : IDisposable
     public void RunFrame()
     {
         Host.RunFrame();
+        if (clearedAtStart is null && Engine.Scenes.ActiveScene?.name == "MusicStart" && UserInfoSystem.instance is { } user)
+            clearedAtStart = ClearedMissions(user);
         if (Player is { } p)
         {
             if (p.MyTime > maxMusicTime) maxMusicTime = p.MyTime;
@@ -147,9 +156,30 @@ public sealed class HeadlessPlay : IDisposable
             RunFrame();
             if (PlayerMessages.instance?.LastPlayFailure is not null) break;
             if (Player is { GameOverQuitCalled: true }) break;
-            if (sawFinish && Engine.Scenes.ActiveScene?.Find(ResultPaths.Controller)?.GetComponent<ResultStandIn>() is { Saved: true }) break;
+            if (sawFinish && ResultScreen is { Saved: true } r && (r.MissionsChecked || r.OpenFailed)) break;
         }
         return Outcome();
+    }
+
+    /// <summary>The result screen while it is the active scene.</summary>
+    public Result? ResultScreen => Engine.Scenes.ActiveScene?.Find(ResultPaths.Controller)?.GetComponent<Result>();
+
+    private static HashSet<uint> ClearedMissions(UserInfoSystem user)
+    {
+        var set = new HashSet<uint>();
+        foreach (var m in user.UserMissionList)
+            if (m.isCleared) set.Add(m.missionId);
+        return set;
+    }
+
+    private MissionIds NewlyClearedMissions(UserInfoSystem user)
+    {
+        var list = new List<uint>();
+        if (MissionSystem.instance is not { } missions || clearedAtStart is null) return MissionIds.None;
+        var now = ClearedMissions(user);
+        foreach (var m in missions.MissionInfo.MissionList)
+            if (now.Contains(m.MissionId) && !clearedAtStart.Contains(m.MissionId) && !list.Contains(m.MissionId)) list.Add(m.MissionId);
+        return new MissionIds(list);
     }
 
     public PlayOutcome Outcome()
@@ -179,6 +209,7 @@ public sealed class HeadlessPlay : IDisposable
             PlayCount = stored?.PlayCount,
             BestScore = stored?.TrueScore,
             SaveProblem = SaveDataSystem.instance?.WriteProblem,
+            MissionsCleared = NewlyClearedMissions(u),
         };
     }
 

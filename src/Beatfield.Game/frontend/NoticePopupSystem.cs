@@ -50,6 +50,9 @@ public sealed partial class NoticePopupSystem : SingleInstance<NoticePopupSystem
     internal LinkSettings links = LinkSettings.Default;
     internal DeviceTexts device = DeviceTexts.Headless;
     internal bool tellNoSoundDevice;
+    // a play started straight from the command line leaves the announcements to the menus: a window
+    // opened at start would stand over the play
+    internal bool announceAtStart = true;
 
     private readonly AudioChannel[] channels = new AudioChannel[5];
     private InputCatcher? catcher;
@@ -110,7 +113,7 @@ public sealed partial class NoticePopupSystem : SingleInstance<NoticePopupSystem
         foreach (var p in pages) p?.SetActive(false);
         // a development aid: the player earns the reverse gauge by its mission
         Required(P.MenuOpenMisticMode)?.SetActive(Engine.DevelopmentBuild);
-        missionCheck();
+        if (announceAtStart) missionCheck();
     }
 
     // ---- sounds ----

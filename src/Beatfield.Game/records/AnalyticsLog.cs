@@ -1,4 +1,5 @@
-using System.Text.Json;
+using System.Globalization;
+using System.Text.Json.Nodes;
 using Beatfield.Platform;
 
 namespace Beatfield.Game.records;
@@ -31,12 +32,14 @@ public sealed class AnalyticsLog
 
     public void Write(string eventName, Dictionary<string, object> parameters)
     {
-        var line = JsonSerializer.Serialize(new Dictionary<string, object>
+        var values = new JsonObject();
+        foreach (var (k, v) in parameters) values[k] = Value(v);
+        var line = new JsonObject
         {
             ["event"] = eventName,
             ["time"] = engine.Clock.LocalNow.ToString("yyyy-MM-ddTHH:mm:ss", System.Globalization.CultureInfo.InvariantCulture),
-            ["params"] = parameters,
-        });
+            ["params"] = values,
+        }.ToJsonString();
         try
         {
             Directory.CreateDirectory(engine.DataDirectory);
@@ -47,4 +50,18 @@ public sealed class AnalyticsLog
             engine.Log.Warn($"analytics: cannot write {FilePath}: {e.Message}");
         }
     }
+
+    // the kinds of value an event carries, written without reflection (the tools are compiled ahead of time)
+    private static JsonNode? Value(object? v) => v switch
+    {
+        null => null,
+        string s => JsonValue.Create(s),
+        bool b => JsonValue.Create(b),
+        int i => JsonValue.Create(i),
+        long l => JsonValue.Create(l),
+        uint u => JsonValue.Create(u),
+        float f => JsonValue.Create(f),
+        double d => JsonValue.Create(d),
+        _ => JsonValue.Create(Convert.ToString(v, CultureInfo.InvariantCulture)),
+    };
 }

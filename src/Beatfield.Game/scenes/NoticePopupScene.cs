@@ -34,6 +34,7 @@ public static class NoticePopupScene
             links = options.Links,
             device = options.Device,
             tellNoSoundDevice = options.NoSoundDevice,
+            announceAtStart = options.DirectSong is null,
         });
 
         Ui.Image(panel, "Rule", 40, 68, PanelW - 80, 2, Ui.White, new Color(0.31f, 0.82f, 1f, 0.5f));

@@ -1,11 +1,76 @@
 namespace Beatfield.Game.scenes;
 
-/// <summary>The result screen's objects that its controller fills.</summary>
+/// <summary>The objects of the "Result" scene that its builder makes and its controller looks up.</summary>
 public static class ResultPaths
 {
-    public const string Canvas = "Canvas";
-    public const string Title = Canvas + "/Title";
-    public const string Body = Canvas + "/Body";
-    public const string Ok = Canvas + "/Button_OK";
     public const string Controller = "Result";
+
+    public const string MusicInfo = "Canvas_MusicInfo";
+    public const string Background = MusicInfo + "/Panel_Background";
+    public const string Frame = MusicInfo + "/Frame_Result";
+    public const string Title = MusicInfo + "/Text_Title";
+    public const string Artist = MusicInfo + "/Text_Artist";
+
+    public const string Detail = "Canvas_ResultDetail";
+    public const string JudgeDetail = Detail + "/Panel_JudgeDetail";
+    public const string PerfectNum = JudgeDetail + "/Text_PerfectNum";
+    public const string GreatNum = JudgeDetail + "/Text_GreatNum";
+    public const string GoodNum = JudgeDetail + "/Text_GoodNum";
+    public const string BadNum = JudgeDetail + "/Text_BadNum";
+    public const string FailNum = JudgeDetail + "/Text_FailNum";
+    public const string ComboNum = JudgeDetail + "/Text_ComboNum";
+    public const string ScoreNum = Detail + "/Text_ScoreNum";
+    public const string HighScoreNum = Detail + "/Text_HighScoreNum";
+
+    /// <summary>The accuracy and the fast/slow split of the bad row, beside the judgement rows.</summary>
+    public const string Accuracy = JudgeDetail + "/Text_Accuracy";
+    public const string FastNum = JudgeDetail + "/Text_FastNum";
+    public const string SlowNum = JudgeDetail + "/Text_SlowNum";
+
+    public const string ClearRank = Detail + "/Image_ClearRank";
+    public const string ClearRankGhost = ClearRank + "/Image_ClearRank_Ghost";
+    public const string FullCombo = Detail + "/Image_FullCombo";
+    public const string ClearMistic = Detail + "/Image_ClearMistic";
+    public const string NewRecord = Detail + "/Image_NewRecord";
+
+    public const string Difficulty = Detail + "/Panel_Difficulty";
+    public const string DifficultyNormal = Difficulty + "/Difficulty_Normal";
+    public const string DifficultyHard = Difficulty + "/Difficulty_Hard";
+    public const string DifficultyExpert = Difficulty + "/Difficulty_Expert";
+    public const string LevelText = Difficulty + "/Text_Level";
+
+    public const string ButtonOk = Detail + "/Button_OK";
+    public const string ButtonOkMistic = Detail + "/Button_OK_Mistic";
+
+    /// <summary>The missions this result cleared, announced on the screen itself.</summary>
+    public const string Missions = Detail + "/Text_Missions";
+
+    public const int LevelMarks = 12;
+
+    /// <summary>"Canvas_ResultDetail/Panel_Difficulty/01m" … "12m": one mark per level.</summary>
+    public static string LevelMark(int level) => Difficulty + "/" + level.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + "m";
+
+    public const string StateRank = "Rank";
+    public const string StateFullCombo = "FullCombo";
+    public const string StateMistic = "Mistic";
+    public const string StateNewRecord = "NewRecord";
+    public const string StateDifficulty = "Difficulty";
+    public const string SpeedParameter = "Speed";
+
+    /// <summary>The seven number rows in their counting order: six judgement rows, then the score.</summary>
+    public static readonly string[] NumberRows = { PerfectNum, GreatNum, GoodNum, BadNum, FailNum, ComboNum, ScoreNum };
+
+    /// <summary>Every path the controller looks up, for the check that the builder makes them all.</summary>
+    public static IEnumerable<string> All()
+    {
+        string[] fixedPaths =
+        {
+            Controller, Background, Frame, Title, Artist, JudgeDetail, HighScoreNum, Accuracy, FastNum, SlowNum,
+            ClearRank, ClearRankGhost, FullCombo, ClearMistic, NewRecord,
+            Difficulty, DifficultyNormal, DifficultyHard, DifficultyExpert, LevelText, ButtonOk, ButtonOkMistic, Missions,
+        };
+        foreach (var p in fixedPaths) yield return p;
+        foreach (var p in NumberRows) yield return p;
+        for (var i = 1; i <= LevelMarks; i++) yield return LevelMark(i);
+    }
 }

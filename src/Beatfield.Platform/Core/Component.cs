@@ -25,8 +25,14 @@ namespace Beatfield.Platform;
 ///  10. objects destroyed during the frame are removed; their components get OnDestroy.
 /// Objects created during a frame are visible to queries at once, but update from the next frame on.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(ReflectedMembers)]
 public abstract class Component
 {
+    /// <summary>What of a component's type is looked up by name (delayed calls, the per-frame walk): kept
+    /// whole when the program is compiled ahead of time and trimmed.</summary>
+    public const System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes ReflectedMembers =
+        System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicMethods | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicMethods;
+
     private SceneObject? owner;
     private bool enabledField = true;
 

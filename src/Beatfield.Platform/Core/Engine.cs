@@ -295,7 +295,7 @@ public sealed partial class Engine : IDisposable
 
     // Only components whose type overrides Update or OnGUI take part in the per-frame walk: the rest
     // (sprites, colliders, animators, texts...) are most of a scene and their calls do nothing.
-    private (bool update, bool gui) FrameCallsOf(Type type)
+    private (bool update, bool gui) FrameCallsOf([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type)
     {
         if (frameCalls.TryGetValue(type, out var calls)) return calls;
         calls = (Overrides(type, nameof(Component.Update)), Overrides(type, nameof(Component.OnGUI)));
@@ -303,16 +303,13 @@ public sealed partial class Engine : IDisposable
         return calls;
     }
 
-    private static bool Overrides(Type type, string method)
+    private static bool Overrides([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type, string method)
     {
+        // the most derived declaration of the call: an override of the component's own, or the component's
         const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
-                                                     System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
-        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
-        {
-            var m = t.GetMethod(method, flags, Type.EmptyTypes);
-            if (m is not null && m.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
-        }
-        return false;
+                                                     System.Reflection.BindingFlags.NonPublic;
+        var m = type.GetMethod(method, flags, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != typeof(Component) && m.GetBaseDefinition().DeclaringType == typeof(Component);
     }
 
     private int SnapshotUpdating()

@@ -55,7 +55,7 @@ public sealed class PreferencesStore
         {
             try
             {
-                AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(values));
+                AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(values, PreferencesJson.Default.DictionaryStringString));
                 WriteProblem = null;
                 return true;
             }
@@ -74,7 +74,7 @@ public sealed class PreferencesStore
         try
         {
             var text = File.ReadAllText(FilePath);
-            var parsed = JsonSerializer.Deserialize<Dictionary<string, string>>(text)
+            var parsed = JsonSerializer.Deserialize(text, PreferencesJson.Default.DictionaryStringString)
                          ?? throw new JsonException("the file holds null");
             foreach (var (k, v) in parsed) values[k] = v ?? "";
         }
@@ -90,3 +90,7 @@ public sealed class PreferencesStore
         }
     }
 }
+
+/// <summary>The file's one shape, read and written without reflection (the tools are compiled ahead of time).</summary>
+[System.Text.Json.Serialization.JsonSerializable(typeof(Dictionary<string, string>))]
+public sealed partial class PreferencesJson : System.Text.Json.Serialization.JsonSerializerContext;

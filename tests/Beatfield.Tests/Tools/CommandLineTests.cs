@@ -96,6 +96,23 @@ public class CommandLineTests : IDisposable
         Assert.Equal((0, ""), (check.Code, check.Err));
     }
 
+    [SkippableFact]
+    public void PlayReportsTheMissionsItsResultClearedOnceAndSaveShowListsTheirStates()
+    {
+        var content = Content();
+        var data = In("missions");
+        var first = JsonNode.Parse(DataToolTests.Run("play", "--song", "intro", "--difficulty", "0", "--autoplay", "--content", content, "--data-dir", data).Out)!;
+        var cleared = first["missionsCleared"]!.AsArray().Select(n => (uint)n!).ToList();
+        Assert.NotEmpty(cleared);
+        Assert.Equal(cleared.OrderBy(id => id), cleared); // the shipped list is in id order
+        var again = JsonNode.Parse(DataToolTests.Run("play", "--song", "intro", "--difficulty", "0", "--autoplay", "--content", content, "--data-dir", data).Out)!;
+        Assert.Equal("[]", again["missionsCleared"]!.ToJsonString());
+        var show = DataToolTests.Run("save", "show", "--data-dir", data);
+        Assert.Equal(0, show.Code);
+        foreach (var id in cleared) Assert.Contains($"  {id}  cleared, not shown yet", show.Out, StringComparison.Ordinal);
+        Assert.Contains("  not cleared", show.Out, StringComparison.Ordinal);
+    }
+
     [SkippableTheory]
     [MemberData(nameof(UnwritableFolders.Kinds), MemberType = typeof(UnwritableFolders))]
     public void AFolderThatCannotBeWrittenIsExitThreeForPlayStressAndCheck(string kind)

@@ -2,6 +2,7 @@ using Beatfield.Game.records;
 using Beatfield.Game.services;
 using Beatfield.Tests.Game.services;
 using static Beatfield.Game.records.UserInfoSystem;
+using Result = Beatfield.Game.records.UserInfoSystem.Result;
 
 namespace Beatfield.Tests.Game.records;
 

@@ -4,6 +4,7 @@ using Beatfield.Game.services;
 using Beatfield.Platform;
 using Beatfield.Tests.Game.services;
 using static Beatfield.Game.records.UserInfoSystem;
+using Result = Beatfield.Game.records.UserInfoSystem.Result;
 
 namespace Beatfield.Tests.Game.records;
 

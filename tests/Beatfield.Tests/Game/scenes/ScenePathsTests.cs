@@ -23,10 +23,13 @@ public class ScenePathsTests : IDisposable
     private HeadlessPlay Start() =>
         HeadlessPlay.Start(new PlayRequest { Song = "beep", ContentDirectory = content.ContentDirectory, DataDirectory = content.DataDirectory });
 
+    /// <summary>A class's own list of every path (`All()`, where some are made from numbers), else its text constants.</summary>
     private static IEnumerable<string> Published(Type paths) =>
-        paths.GetFields(BindingFlags.Public | BindingFlags.Static)
-            .Where(f => f.IsLiteral && f.FieldType == typeof(string))
-            .Select(f => (string)f.GetRawConstantValue()!);
+        paths.GetMethod("All", BindingFlags.Public | BindingFlags.Static, Type.EmptyTypes) is { } all
+            ? (IEnumerable<string>)all.Invoke(null, null)!
+            : paths.GetFields(BindingFlags.Public | BindingFlags.Static)
+                .Where(f => f.IsLiteral && f.FieldType == typeof(string))
+                .Select(f => (string)f.GetRawConstantValue()!);
 
     private static List<string> MissingIn(Engine engine, string sceneName)
     {
