@@ -16,10 +16,15 @@ public sealed class MenuGame : IDisposable
     public const string TitleAbc = "Alpha Beat";
     public const string TitleXyz = "Xylophone Zone";
 
-    private readonly TempFolders folders = new();
+    private readonly TempFolders folders;
+    private readonly bool ownsFolders;
 
-    public MenuGame(bool noSoundDevice = false, bool developmentBuild = false, Action<TempFolders>? seed = null, string? texts = null)
+    /// <summary>With <paramref name="folders"/> of an earlier game, a second run over the same data.</summary>
+    public MenuGame(bool noSoundDevice = false, bool developmentBuild = false, Action<TempFolders>? seed = null, string? texts = null,
+        TempFolders? folders = null, string? directSong = null)
     {
+        ownsFolders = folders is null;
+        this.folders = folders ??= new TempFolders();
         folders.DataFile(MusicInfoSystem.ListPath, """
             {"MusicInfoList":[
              {"MCode":"abc","DispNum":1,"Title":"Alpha Beat","Song":"Test Band","Bpm":120,"Normal":3,"Hard":6,"Master":12,"NoteEditor":"t","ProjectType":"t","IngameVolume":100,"PreviewVolume":60},
@@ -52,7 +57,12 @@ public sealed class MenuGame : IDisposable
         Host = new HeadlessHost(folders.Content, folders.Data, developmentBuild: developmentBuild);
         Driver = new UiDriver(Host);
         EncDec.Configure(Host.Engine, CipherSettings.Default);
-        GameSetup.Install(Host.Engine, new GameOptions { LinkOpener = Links, NoSoundDevice = noSoundDevice, Device = new DeviceTexts("TestOS 1.0", "9.9.9", "Bench") });
+        GameSetup.Install(Host.Engine, new GameOptions { LinkOpener = Links, NoSoundDevice = noSoundDevice, Device = new DeviceTexts("TestOS 1.0", "9.9.9", "Bench"), DirectSong = directSong });
+        if (directSong is not null)
+        {
+            Driver.RunUntilScene(SceneNames.MusicStart);
+            return;
+        }
         // straight past the logo and the title (their own tests walk them)
         Driver.RunUntilScene(SceneNames.Logo);
         Load(SceneNames.MusicSelect3);
@@ -124,6 +134,6 @@ public sealed class MenuGame : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        folders.Dispose();
+        if (ownsFolders) folders.Dispose();
     }
 }

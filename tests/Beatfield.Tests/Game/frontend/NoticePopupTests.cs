@@ -45,6 +45,39 @@ public class NoticePopupTests
         Assert.False(g.Engine.IsInputCaught);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AMissionLeftUnshownIsAnnouncedWhenTheNextRunStartsUnlessAPlayStartsStraightAway(bool direct)
+    {
+        using var folders = new Beatfield.Tests.Game.services.TempFolders();
+        using (var first = new MenuGame(folders: folders))
+        {
+            first.Clear(101);
+            Beatfield.Game.records.SaveDataSystem.instance!.writeSaveData();
+        }
+        using var second = new MenuGame(folders: folders, directSong: direct ? "abc" : null);
+        var shown = second.User.UserMissionList.Single(m => m.missionId == 101).isChecked;
+        Assert.Equal(!direct, shown);
+        if (direct) Assert.False(second.Popup.IsOpen); // nothing stands over the start screen and the play
+        else Assert.Equal(P.TextPopup, second.FirstVisitPage);
+    }
+
+    [Fact]
+    public void TheSongListTakesNoKeysWhileItsFirstVisitPageIsOpen()
+    {
+        using var g = new MenuGame();
+        g.Engine.Preferences.DeleteAll(); // as after an installation
+        Beatfield.Game.records.SaveDataSystem.instance!.foundSaveData = false;
+        g.Load("MusicSelect3");
+        Assert.True(g.Popup.IsOpen);
+        g.Driver.PressKey(Key.Enter);
+        g.Driver.RunFrames(30);
+        Assert.Null(g.Engine.Scenes.PendingScene);
+        Assert.Equal("MusicSelect3", g.Engine.Scenes.ActiveScene!.name);
+        Assert.False(TransitionSystem.instance!.sceneFlg);
+    }
+
     [Fact]
     public void OkWhileTheWindowIsStillOpeningOnlySetsTheFlag()
     {
