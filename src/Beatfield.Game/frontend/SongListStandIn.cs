@@ -7,7 +7,7 @@ namespace Beatfield.Game.frontend;
 
 /// <summary>A plain song list until the select screen is built: a click or up/down picks a song, the
 /// buttons or left/right, G and A set the difficulty, the gauge mode and auto play, Enter (or the Play
-/// button) starts. Messages for the player (a chart that could not be played, a save that could not
+/// button) starts, Esc goes back to the main menu. Messages for the player (a chart that could not be played, a save that could not
 /// be read) are shown here.</summary>
 public sealed class SongListStandIn : Component
 {
@@ -51,6 +51,12 @@ public sealed class SongListStandIn : Component
             if (input.GetKeyDown(Key.G)) ToggleGauge();
             if (input.GetKeyDown(Key.A)) ToggleAutoPlay();
             if (input.GetKeyDown(Key.Enter)) StartSelected();
+            // back to the menu the player came from (the list is the first screen while no menu is registered)
+            if (input.GetKeyDown(Key.Escape) && Engine.Scenes.HasScene(SceneNames.MainMenu) && Engine.Scenes.PendingScene is null)
+            {
+                game.startSeBack();
+                SceneRoute.Fade(Engine, SceneNames.MainMenu);
+            }
         }
         Refresh();
     }
