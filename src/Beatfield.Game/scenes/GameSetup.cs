@@ -20,6 +20,7 @@ public static class GameSetup
         engine.Scenes.Register(SceneNames.Title, TitleScene.Build);
         engine.Scenes.Register(SceneNames.ThankYouForPlaying, ThankYouScene.Build);
         engine.Scenes.Register(SceneNames.MainMenu, MainMenuScene.Build);
+        engine.Scenes.Register(SceneNames.Library, LibraryScene.Build);
         engine.Scenes.Register(SceneNames.MusicSelect3, SongListScene.Build);
         engine.Scenes.Register(SceneNames.MusicStart, s => MusicStartScene.Build(s, options));
         engine.Scenes.Register(SceneNames.RhythmGame, RhythmGameScene.Build);

@@ -15,6 +15,7 @@ public static class ScenePaths
         SceneNames.Title => typeof(TitlePaths),
         SceneNames.ThankYouForPlaying => typeof(ThankYouPaths),
         SceneNames.MainMenu => typeof(MainMenuPaths),
+        SceneNames.Library => typeof(LibraryPaths),
         SceneNames.MusicSelect3 => typeof(SongListPaths),
         SceneNames.MusicStart => typeof(MusicStartPaths),
         SceneNames.RhythmGame => typeof(RhythmGamePaths),

@@ -25,6 +25,9 @@ public sealed class SceneManager
 
     public void Register(string sceneName, Action<Scene> builder) => builders[sceneName] = builder;
 
+    /// <summary>Takes a scene off the list (a game built without one of its screens); true when it was there.</summary>
+    public bool Unregister(string sceneName) => builders.Remove(sceneName);
+
     public bool HasScene(string sceneName) => builders.ContainsKey(sceneName);
 
     /// <summary>The names of every scene that can be loaded.</summary>

@@ -130,12 +130,50 @@ public class MainMenuTests
     public void AMissingSceneIsLoggedAndTheMenuStaysUsable()
     {
         using var g = new MenuGame();
+        Assert.True(g.Engine.Scenes.Unregister("Library"));
         g.Load("MainMenu");
-        g.Driver.Click(M.ButtonLibrary); // the gallery is not built yet
+        g.Driver.Click(M.ButtonLibrary);
         Assert.Contains(g.LogLines, l => l.Contains("no scene \"Library\"", StringComparison.Ordinal));
         Assert.False(TransitionSystem.instance!.sceneFlg);
         g.Driver.Click(M.ButtonGamePlay);
         g.Driver.RunUntilScene("MusicSelect3");
+    }
+
+    public static TheoryData<string> WaysBack => new() { "button", "enter", "escape" };
+
+    [Theory]
+    [MemberData(nameof(WaysBack))]
+    public void TheLibraryButtonLeadsToTheGalleryStandInAndBackLeadsToTheMenuWithItsMusicPlayingOn(string way)
+    {
+        using var g = new MenuGame();
+        g.Load("MainMenu");
+        g.Driver.RunSeconds(1.5);
+        g.Driver.Click(M.ButtonLibrary);
+        g.Driver.RunUntilScene("Library");
+        g.Driver.RunUntil(() => !g.Engine.Input.Blocked, "the fade to lift");
+        Assert.Equal(Beatfield.Game.scenes.LibraryScene.NoteText, g.Text(Beatfield.Game.scenes.LibraryPaths.Note));
+        Assert.True(g.Game.isBGMPlaying(GameSystem.AUDIO_SOURCE_SET.BGM_01));
+        var loads = g.Engine.Scenes.LoadCount;
+        switch (way)
+        {
+            case "button":
+                var back = g.Driver.PointOf(Beatfield.Game.scenes.LibraryPaths.ButtonBack);
+                g.Driver.ClickAt(back);
+                g.Driver.ClickAt(back); // pressed again under the fade: no second load
+                break;
+            case "enter":
+                g.Driver.PressKey(Key.Enter);
+                break;
+            default:
+                g.Driver.PressKey(Key.Escape);
+                g.Driver.PressKey(Key.Escape);
+                break;
+        }
+        g.Driver.RunUntilScene("MainMenu");
+        g.Driver.RunSeconds(2);
+        Assert.Equal("MainMenu", g.Engine.Scenes.ActiveScene!.name);
+        Assert.Equal(loads + 1, g.Engine.Scenes.LoadCount);
+        Assert.True(g.Game.isBGMPlaying(GameSystem.AUDIO_SOURCE_SET.BGM_01));
     }
 
     [Fact]
