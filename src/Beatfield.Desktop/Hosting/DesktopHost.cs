@@ -48,7 +48,9 @@ public sealed class DesktopHost
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Beatfield");
+        var memory = noDataFolder is null ? new WindowMemory(dataDirectory, log) : null;
+        var opening = WindowState.Choose(options, memory?.Load());
+        Raylib.InitWindow(opening.Width, opening.Height, "Beatfield");
         displayProbe.Dispose();
         if (!Raylib.IsWindowReady())
         {
@@ -57,8 +59,8 @@ public sealed class DesktopHost
         }
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetWindowMinSize(320, 180);
-        // a borderless window over the whole monitor: no video mode change, alt-tab stays cheap
-        if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        windowed = (opening.Width, opening.Height);
+        if (opening.Fullscreen) ToggleFullscreen();
 
         var audio = RaylibAudioDevice.Open(log);
         var renderer = new RaylibRenderer(log);
@@ -96,10 +98,28 @@ public sealed class DesktopHost
             if (engine is not null) engine.Dispose(); // closes the sound device with the audio backend
             else audio.Dispose();
             renderer.Dispose();
+            if (!fullscreen) windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            memory?.Save(new WindowState(windowed.Width, windowed.Height, fullscreen));
             Raylib.CloseWindow();
         }
         log.Info($"Beatfield closed (exit code {exitCode})");
         return exitCode;
+    }
+
+    private bool fullscreen;
+    private (int Width, int Height) windowed;
+
+    private static bool FullscreenKeyPressed() =>
+        Raylib.IsKeyPressed(KeyboardKey.F11) ||
+        (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)));
+
+    // a borderless window over the whole monitor: no video mode change, alt-tab stays cheap
+    private void ToggleFullscreen()
+    {
+        // the windowed size is what the next run opens with, so keep it while the window covers the monitor
+        if (!fullscreen) windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.ToggleBorderlessWindowed();
+        fullscreen = !fullscreen;
     }
 
     private int Loop(Engine engine, RaylibRenderer renderer, RaylibInput input, GameWiring game, ClockLog? clockLog, StopwatchClock clock, ILog log)
@@ -121,6 +141,7 @@ public sealed class DesktopHost
                 renderer.CaptureNextFrame(options.ScreenshotFile!);
                 screenshotPending = false;
             }
+            if (FullscreenKeyPressed()) ToggleFullscreen();
             engine.Step();
             var end = clock.Now;
             stats.Add(start, end);

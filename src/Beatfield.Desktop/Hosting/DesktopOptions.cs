@@ -30,6 +30,10 @@ public sealed partial record DesktopOptions
     public bool Fullscreen { get; init; }
     public int WindowWidth { get; init; } = 1280;
     public int WindowHeight { get; init; } = 720;
+    /// <summary>Whether --window-size was given (it then wins over the remembered size).</summary>
+    public bool WindowSizeGiven { get; init; }
+    /// <summary>Whether --fullscreen was given, true or false (it then wins over the remembered state).</summary>
+    public bool FullscreenGiven { get; init; }
     public bool Help { get; init; }
 
     [GeneratedRegex("^[a-z0-9_-]{1,64}$")]
@@ -67,8 +71,9 @@ public sealed partial record DesktopOptions
             ClockLogFile = result.GetValue(line.ClockLog),
             MaxFps = result.GetValue(line.MaxFps) ?? 0,
             Fullscreen = result.GetValue(line.Fullscreen),
+            FullscreenGiven = result.GetResult(line.Fullscreen) is { Implicit: false },
         };
-        if (result.GetValue(line.WindowSize) is { } size) o = o with { WindowWidth = size.Width, WindowHeight = size.Height };
+        if (result.GetValue(line.WindowSize) is { } size) o = o with { WindowWidth = size.Width, WindowHeight = size.Height, WindowSizeGiven = true };
         error = Check(o, result.GetResult(line.Difficulty) is { Implicit: false }, result.GetResult(line.Gauge) is { Implicit: false });
         return error is null ? o : null;
     }
@@ -95,8 +100,8 @@ public sealed partial record DesktopOptions
         public readonly Option<string> ClockLog = CommandLineParts.PathOption("--clock-log", "FILE",
             "write one line per frame: run time, raw device position and the song time the game judges");
         public readonly Option<int?> MaxFps = new("--max-fps") { HelpName = "N", Description = "cap the frame rate (default: none beyond vertical sync)" };
-        public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "start in full screen" };
-        public readonly Option<(int Width, int Height)?> WindowSize = new("--window-size") { HelpName = "WxH", Description = "window size in pixels (default 1280x720)" };
+        public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "start in full screen (F11 or Alt+Enter switch; default: as the last run ended)" };
+        public readonly Option<(int Width, int Height)?> WindowSize = new("--window-size") { HelpName = "WxH", Description = "window size in pixels (default: the last run's, else 1280x720)" };
 
         public Line()
         {

@@ -57,6 +57,8 @@ public sealed class RaylibInput : IInputSource
             var k = KeyMap.FromRaylib((KeyboardKey)raw);
             if (k != Key.None) into.Keys[(int)k] = true;
         }
+        // Alt+Enter switches full screen (the host's): it must not also press the focused button
+        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)) into.Keys[(int)Key.Enter] = false;
         var count = Math.Min(Raylib.GetTouchPointCount(), MaxTouches);
         for (var i = 0; i < count; i++)
         {

@@ -61,8 +61,8 @@ public class DesktopOptionsTests
         Assert.Equal(new DesktopOptions
         {
             ContentDirectory = "c", DataDirectory = "d", Song = "intro", Difficulty = 2, Gauge = GaugeOption.Reverse, Autoplay = true,
-            ScreenshotFile = "s.png", ScreenshotAt = 12.5, ExitAfter = 20, ClockLogFile = "k.txt", MaxFps = 60, Fullscreen = true,
-            WindowWidth = 1600, WindowHeight = 900,
+            ScreenshotFile = "s.png", ScreenshotAt = 12.5, ExitAfter = 20, ClockLogFile = "k.txt", MaxFps = 60, Fullscreen = true, FullscreenGiven = true,
+            WindowWidth = 1600, WindowHeight = 900, WindowSizeGiven = true,
         }, o);
     }
 
@@ -89,7 +89,7 @@ public class DesktopOptionsTests
     {
         var o = DesktopOptions.Parse(Words("--song=intro --difficulty=1 --autoplay=true --fullscreen=false --window-size=800x600 --data-dir=d"), out var error);
         Assert.Null(error);
-        Assert.Equal(new DesktopOptions { Song = "intro", Difficulty = 1, Autoplay = true, WindowWidth = 800, WindowHeight = 600, DataDirectory = "d" }, o);
+        Assert.Equal(new DesktopOptions { Song = "intro", Difficulty = 1, Autoplay = true, WindowWidth = 800, WindowHeight = 600, WindowSizeGiven = true, FullscreenGiven = true, DataDirectory = "d" }, o);
     }
 
     [Fact]
