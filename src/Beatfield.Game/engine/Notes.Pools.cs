@@ -37,6 +37,9 @@ public sealed partial class Notes
 
     public void duplicate()
     {
+        foreach (var list in new[] { noteTapList, noteFlickList, noteLongList, noteSlideList, noteSlideGroupList })
+            foreach (var o in list) movedNotes.Unwatch(o);
+        foreach (var o in groupLines) movedLines.Unwatch(o);
         foreach (var list in new[] { noteTapList, noteFlickList, noteLongList, noteSlideList, noteSlideGroupList, groupLines }) list.Clear();
         foreach (var list in new[]
                  {
@@ -50,6 +53,7 @@ public sealed partial class Notes
         colliderOf.Clear();
         lineAnimators.Clear();
         walkTable = null;
+        parkedAll = false;
 
         Fill("note_tap", MAX_NOTE_TAP_OBJECTS, noteTapList, ("Base", animatorTapBaseList), ("Same", animatorTapSameList), ("CircleEffect", animatorTapCircleList));
         Fill("note_flick", MAX_NOTE_FLICK_OBJECTS, noteFlickList, ("Base", animatorFlickBaseList), ("Same", animatorFlickSameList), ("CircleEffect", animatorFlickCircleList));
