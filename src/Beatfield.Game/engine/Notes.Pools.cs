@@ -61,6 +61,9 @@ public sealed partial class Notes
         Fill("note_slide", MAX_NOTE_SLIDE_OBJECTS, noteSlideList, ("Base", animatorSlideBaseList), ("Same", animatorSlideSameList), ("CircleEffect", animatorSlideCircleList));
         Fill("note_slide_group", MAX_NOTE_SLIDE_GROUP_OBJECTS, noteSlideGroupList, ("Base", animatorSlideGroupBaseList), ("Same", animatorSlideGroupSameList));
         Fill("GroupLine", MAX_NOTE_SLIDE_GROUP_OBJECTS, groupLines);
+        // looked up now: a play's first slide line would otherwise grow the list in the middle of the song
+        lineAnimators.EnsureCapacity(groupLines.Count);
+        foreach (var o in groupLines) lineAnimators.Add(o.GetComponent<Animator>());
 
         foreach (var o in noteTapList) tapCircleChildren.Add(o.Find("CircleEffect")!);
         foreach (var o in noteSlideList) slideCircleChildren.Add(o.Find("CircleEffect")!);
