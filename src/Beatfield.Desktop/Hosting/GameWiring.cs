@@ -22,7 +22,16 @@ public sealed class GameWiring
     public static GameWiring Start(Engine engine, DesktopOptions options)
     {
         EncDec.Configure(engine, CipherSettings.FromEnvironment());
-        GameSetup.Install(engine, ToGameOptions(options));
+        var problems = new List<string>();
+        var links = LinkSettings.FromEnvironment(problems);
+        foreach (var p in problems) engine.Log.Warn(p);
+        GameSetup.Install(engine, ToGameOptions(options) with
+        {
+            LinkOpener = new DesktopLinkOpener(engine.Log),
+            Links = links,
+            Device = Device(),
+            NoSoundDevice = !engine.Audio.Device.IsReal,
+        });
         return new GameWiring(options.Song is not null);
     }
 
@@ -33,6 +42,13 @@ public sealed class GameWiring
         DirectGauge = options.Gauge == GaugeOption.Reverse ? GameSystem.Gauge.GAUGE_REVERSE : GameSystem.Gauge.GAUGE_STANDARD,
         DirectAutoPlay = options.Autoplay,
     };
+
+    /// <summary>The contact mail's device lines: the system, the game's version, and what kind of machine
+    /// (no machine name: the mail goes to someone else).</summary>
+    public static DeviceTexts Device() => new(
+        System.Runtime.InteropServices.RuntimeInformation.OSDescription,
+        typeof(GameWiring).Assembly.GetName().Version?.ToString(3) ?? "0.1.0",
+        "Desktop (" + System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture + ")");
 
     /// <summary>Called after every frame: picks up what the game reported.</summary>
     public void AfterFrame(Engine engine)

@@ -8,7 +8,7 @@ namespace Beatfield.Desktop.Text;
 public sealed class FontSet : IDisposable
 {
     public const string AssetName = "Fonts/MPLUSRounded1c";
-    private static readonly int[] BaseSizes = { 32, 72 };
+    private static readonly int[] BaseSizes = { 32, 72, 144 };
 
     private readonly Font[] fonts;
     private readonly bool own;

@@ -3,7 +3,7 @@ using Beatfield.Game.services;
 namespace Beatfield.Game.frontend;
 
 /// <summary>How the game starts: at the song list, or straight into one chart's play.</summary>
-public sealed class GameOptions
+public sealed record GameOptions
 {
     public string? DirectSong { get; init; }
     public GameSystem.Difficulty DirectDifficulty { get; init; }
@@ -12,6 +12,16 @@ public sealed class GameOptions
 
     /// <summary>Seconds the start screen shows the song before the play (5 in the game).</summary>
     public float StartScreenSeconds { get; init; } = 5f;
+
+    /// <summary>Opens the contact mail and the store page (a recording stub unless the host gives one).</summary>
+    public ILinkOpener LinkOpener { get; init; } = new RecordingLinkOpener();
+
+    public LinkSettings Links { get; init; } = LinkSettings.Default;
+
+    public DeviceTexts Device { get; init; } = DeviceTexts.Headless;
+
+    /// <summary>The window opened no sound device and plays silently: the player is told once.</summary>
+    public bool NoSoundDevice { get; init; }
 
     public static GameSystem.Gauge ParseGauge(string text) => text switch
     {

@@ -1,45 +1,103 @@
 using System.Collections;
 using System.Globalization;
 using Beatfield.Game.records;
-using Beatfield.Game.scenes;
 using Beatfield.Game.services;
 using Beatfield.Platform;
+using S = Beatfield.Game.scenes.MusicStartPaths;
 
 namespace Beatfield.Game.frontend;
 
-/// <summary>The start screen before every play: shows the chosen song, dims the background to the
-/// player's brightness and then loads the play.</summary>
+/// <summary>The start screen before every play: shows the chosen song, its difficulty, level and gauge
+/// mode, dims the background to the player's brightness and then loads the play. After a retry, a click,
+/// a tap or Enter skips the rest of the wait once the song's panel is in place.</summary>
 public sealed class MusicStart : Component
 {
+    public const string SkipHint = "Click, tap or press Enter to start now";
+
     public string strlevel = "";
+    public Animator? animatorMusicStart;
     public float speed = 1f;
     public float showSeconds = 5f;
-    private readonly SceneLookup lookup = new();
+
+    private bool isRetry;
+    private bool skipped;
+
+    /// <summary>The wait was cut short by the player.</summary>
+    public bool Skipped => skipped;
 
     protected override void Awake()
     {
         var game = GameSystem.instance;
-        if (game is null) return;
+        if (game is null)
+        {
+            Engine.Log.Error("start screen: no game-wide state; nothing to show");
+            return;
+        }
         if (game.isBGMPlaying(GameSystem.AUDIO_SOURCE_SET.BGM_PREV_00)) game.stopPreviewBGM(game.CurrentPreviewMcode);
         var reverse = game.NowGaugeType == GameSystem.Gauge.GAUGE_REVERSE;
-        if (lookup.Find<UIImage>(Engine, MusicStartPaths.Picture, "the song's picture is not shown") is { } bg)
-            bg.texture = Engine.Assets.PictureExists(AssetNames.SongBackground(game.CurrentMcode, reverse)) ? AssetNames.SongBackground(game.CurrentMcode, reverse) : null;
+        showBackground(AssetNames.SongBackground(game.CurrentMcode, reverse));
+        if (reverse) setPicture(S.Frame, AssetNames.StartFrameMistic);
+        else
+            for (var n = 1; n <= 12; n++)
+                if (find(S.LevelMark(n))?.GetComponent<UIImage>() is { } mark) mark.enabled = false;
+
+        // a song missing from the list shows its code and no level (the play says what is wrong with it)
+        var entry = MusicInfoSystem.instance?.getMusicInfo(game.CurrentMcode);
+        if (entry is null) Engine.Log.Warn($"start screen: song \"{game.CurrentMcode}\" is not in the music list");
         var info = SongInfo.Lookup(game.CurrentMcode);
-        SetText(MusicStartPaths.TextTitle, info.Title);
+        setText(S.TextTitle, info.Title);
+        setText(S.TextSong, entry?.Song ?? "");
         var name = game.CurrentDifficulty.ToString()[11..];
         strlevel = (name switch { "NORMAL" => info.Normal, "HARD" => info.Hard, _ => info.Master }).ToString(CultureInfo.InvariantCulture);
-        SetText(MusicStartPaths.TextDifficulty, name == "MASTER" ? "EXPERT" : name);
-        SetText(MusicStartPaths.TextLevel, "Lv." + strlevel);
-        SetText(MusicStartPaths.TextMode, reverse ? "Mistic" : "");
+        setText(S.TextDifficulty, name == "MASTER" ? "EXPERT" : name);
+        setText(S.TextLevel, "Lv." + strlevel);
+        setText(S.TextMode, reverse ? "Mistic" : "");
+        if (find(S.LevelMarks)?.GetComponent<Animator>() is { } marks)
+        {
+            marks.speed = 0f;
+            marks.Play("Difficulty", 0, float.Parse(strlevel, CultureInfo.InvariantCulture) / 12f);
+        }
     }
 
     protected override void Start()
     {
         Invoke(nameof(setBGBlack), Math.Max(0, showSeconds - 0.5f));
         Invoke(nameof(loadScene), showSeconds);
+        animatorMusicStart = find(S.Info)?.GetComponent<Animator>();
+        if (animatorMusicStart is not null)
+        {
+            animatorMusicStart.SetFloat("Speed", speed);
+            animatorMusicStart.Play("MusicStart", 0, 0f);
+        }
         UserInfoSystem.instance?.clearResults();
         Engine.Input.multiTouchEnabled = true;
         if (GameSystem.instance is { } g) g.isShowTapEffect = false;
+        // a retry comes straight from the play; the player has seen this song's screen a moment ago
+        isRetry = Engine.Scenes.PreviousScene == SceneNames.RhythmGame;
+        if (isRetry) setText(S.TextSkip, SkipHint);
+    }
+
+    protected override void Update()
+    {
+        if (!isRetry || skipped || !PanelInPlace) return;
+        var input = Engine.Input;
+        var tapped = false;
+        for (var i = 0; i < input.touchCount; i++)
+            if (input.GetTouch(i).phase == TouchPhase.Began) tapped = true;
+        if (tapped || input.GetMouseButtonDown(0) || input.GetKeyDown(Key.Enter)) skipWait();
+    }
+
+    /// <summary>Whether the song's panel has arrived (its opening state has played).</summary>
+    public bool PanelInPlace => animatorMusicStart is null || animatorMusicStart.GetCurrentAnimatorStateInfo(0).normalizedTime >= 1f;
+
+    // the dimming still runs, a short moment, so the play opens at the player's brightness as always
+    private void skipWait()
+    {
+        skipped = true;
+        CancelInvoke(nameof(setBGBlack));
+        CancelInvoke(nameof(loadScene));
+        setBGBlack();
+        Invoke(nameof(loadScene), 0.4f);
     }
 
     public void loadScene() => SceneRoute.Cut(Engine, SceneNames.RhythmGame);
@@ -48,7 +106,7 @@ public sealed class MusicStart : Component
 
     private IEnumerator Dim()
     {
-        var black = lookup.Find<UIImage>(Engine, MusicStartPaths.MaskBlack, "the screen is not dimmed to the brightness");
+        var black = find(S.MaskBlack)?.GetComponent<UIImage>();
         if (black is null) yield break;
         var brightness = UserInfoSystem.instance?.Brightness ?? 50;
         var target = Math.Clamp((100 - brightness) / 100f, 0f, 1f);
@@ -60,8 +118,40 @@ public sealed class MusicStart : Component
         }
     }
 
-    private void SetText(string path, string text)
+    private void showBackground(string asset)
     {
-        if (lookup.Find<UIText>(Engine, path, "the song is not shown") is { } t) t.text = text;
+        if (find(S.Picture)?.GetComponent<UIImage>() is not { } bg) return;
+        if (!Engine.Assets.PictureExists(asset))
+        {
+            Engine.Log.Error($"start screen: no background picture \"{asset}\"");
+            bg.texture = null;
+            return;
+        }
+        bg.texture = asset;
+    }
+
+    private void setPicture(string path, string asset)
+    {
+        if (find(path)?.GetComponent<UIImage>() is not { } img) return;
+        if (!Engine.Assets.PictureExists(asset))
+        {
+            Engine.Log.Error($"start screen: no picture \"{asset}\"");
+            return;
+        }
+        img.texture = asset;
+        img.color = Color.White;
+    }
+
+    private void setText(string path, string text)
+    {
+        if (find(path)?.GetComponent<UIText>() is { } t) t.text = text;
+        else Engine.Log.Error($"start screen: no text at \"{path}\"");
+    }
+
+    private SceneObject? find(string path)
+    {
+        var o = Engine.Scenes.Find(path);
+        if (o is null) Engine.Log.Error($"start screen: no object \"{path}\"");
+        return o;
     }
 }

@@ -18,11 +18,17 @@ public sealed class SongListStandIn : Component
     private UIText? message;
     private readonly SceneLookup lookup = new();
 
+    private int previewIndex = -1;
+
     protected override void Start()
     {
-        UserInfoSystem.instance?.clearResults();
-        codes = SongCatalog.Codes(Engine);
         var game = GameSystem.instance!;
+        // a fade-out on a channel that is not playing would wait, then stop the menu music when it next starts
+        foreach (var music in new[] { GameSystem.AUDIO_SOURCE_SET.BGM_01, GameSystem.AUDIO_SOURCE_SET.BGM_02 })
+            if (game.isBGMPlaying(music)) game.stopBGM((int)music, 0.2f);
+        UserInfoSystem.instance?.clearResults();
+        NoticePopupSystem.instance?.firstBootCheck();
+        codes = SongCatalog.Codes(Engine);
         index = Math.Max(0, codes.ToList().IndexOf(game.CurrentMcode));
         BuildRows();
         detail = lookup.Find<UIText>(Engine, SongListPaths.Detail, "the chosen song's details are not shown");
@@ -35,7 +41,8 @@ public sealed class SongListStandIn : Component
     {
         var input = Engine.Input;
         var game = GameSystem.instance!;
-        if (codes.Count > 0)
+        // a notice over the list (how to play on the first visit) takes the keys
+        if (codes.Count > 0 && !Engine.IsInputCaught)
         {
             if (input.GetKeyDown(Key.Down)) index = (index + 1) % codes.Count;
             if (input.GetKeyDown(Key.Up)) index = (index + codes.Count - 1) % codes.Count;
@@ -95,6 +102,12 @@ public sealed class SongListStandIn : Component
     private void Refresh()
     {
         var game = GameSystem.instance!;
+        if (codes.Count > 0 && index != previewIndex)
+        {
+            previewIndex = index;
+            game.stopPreviewBGM(game.CurrentPreviewMcode);
+            game.startPreviewBGM(codes[index], SceneNames.MusicSelect3);
+        }
         var user = UserInfoSystem.instance;
         for (var i = 0; i < rows.Count; i++)
             rows[i].color = i == index ? new Color(0.2f, 0.42f, 0.62f, 0.95f) : new Color(0.12f, 0.15f, 0.24f, 0.9f);

@@ -164,9 +164,12 @@ public sealed class SaveDataSystem : SingleInstance<SaveDataSystem>
     }
 
     /// <summary>The delete-save-data button: every key of the preferences store, the backups and the damaged
-    /// copies kept aside are erased; the records in memory stay, and the next write stores them again.</summary>
-    public void deleteSaveData()
+    /// copies kept aside are erased; the records in memory stay, and the next write stores them again.
+    /// False when something could not be erased (logged).</summary>
+    public bool deleteSaveData()
     {
-        if (!Store.DeleteAll()) Engine.Log.Error("save: the save data could not be deleted entirely");
+        if (Store.DeleteAll()) return true;
+        Engine.Log.Error("save: the save data could not be deleted entirely");
+        return false;
     }
 }

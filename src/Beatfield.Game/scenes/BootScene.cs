@@ -24,6 +24,7 @@ public static class BootScene
         scene.CreateObject("UserInfoSystem").AddComponent<UserInfoSystem>();
         scene.CreateObject("SaveDataSystem").AddComponent<SaveDataSystem>();
         BuildTransition(scene);
+        NoticePopupScene.Build(scene, options);
         scene.CreateObject("GameBoot").AddComponent(new GameBoot { Options = options });
     }
 

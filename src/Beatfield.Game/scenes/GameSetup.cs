@@ -10,6 +10,7 @@ public static class GameSetup
     public static void Install(Engine engine, GameOptions options)
     {
         Ui.RegisterTextures(engine.Textures);
+        MainMenuScene.RegisterTextures(engine.Textures);
         ResultScene.RegisterTextures(engine.Textures);
         // once per run: the note pictures are made when registered, never during a song
         NoteTemplates.Register(engine);
@@ -18,6 +19,7 @@ public static class GameSetup
         engine.Scenes.Register(SceneNames.Logo, LogoScene.Build);
         engine.Scenes.Register(SceneNames.Title, TitleScene.Build);
         engine.Scenes.Register(SceneNames.ThankYouForPlaying, ThankYouScene.Build);
+        engine.Scenes.Register(SceneNames.MainMenu, MainMenuScene.Build);
         engine.Scenes.Register(SceneNames.MusicSelect3, SongListScene.Build);
         engine.Scenes.Register(SceneNames.MusicStart, s => MusicStartScene.Build(s, options));
         engine.Scenes.Register(SceneNames.RhythmGame, RhythmGameScene.Build);

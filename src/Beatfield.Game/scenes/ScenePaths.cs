@@ -14,6 +14,7 @@ public static class ScenePaths
         SceneNames.Logo => typeof(LogoPaths),
         SceneNames.Title => typeof(TitlePaths),
         SceneNames.ThankYouForPlaying => typeof(ThankYouPaths),
+        SceneNames.MainMenu => typeof(MainMenuPaths),
         SceneNames.MusicSelect3 => typeof(SongListPaths),
         SceneNames.MusicStart => typeof(MusicStartPaths),
         SceneNames.RhythmGame => typeof(RhythmGamePaths),

@@ -47,6 +47,9 @@ public sealed class SceneManager
 
     public string? PendingScene => pending;
 
+    /// <summary>The scene that was active before the last load (null at the first).</summary>
+    public string? PreviousScene { get; private set; }
+
     internal void MarkPersistent(SceneObject o)
     {
         var root = o;
@@ -83,6 +86,7 @@ public sealed class SceneManager
         var name = pending;
         pending = null;
         var previous = ActiveScene?.name;
+        PreviousScene = previous;
         ClearActive();
         LoadCount++;
         var error = TryBuild(name);

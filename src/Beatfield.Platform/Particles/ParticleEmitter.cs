@@ -221,6 +221,13 @@ public sealed class ParticleEmitter : Component
 
     protected internal override void Awake() => Engine.RegisterEmitter(this);
 
+    // the whole buffer before the first frame (the scene has set its limit by then): growing it later
+    // would allocate in the middle of a song
+    protected internal override void Start()
+    {
+        if (particles.Length < maxParticles) Array.Resize(ref particles, maxParticles);
+    }
+
     protected internal override Component CloneFor(SceneObject target)
     {
         var c = (ParticleEmitter)base.CloneFor(target);

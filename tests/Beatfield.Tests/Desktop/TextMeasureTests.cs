@@ -14,7 +14,7 @@ public class TextMeasureTests
         var inFont = TrueTypeCmap.ReadFile(RepositoryPaths.Font).ToHashSet();
         var codepoints = "AaWi.,1 あア曲楽遊方。「ー".EnumerateRunes().Select(r => r.Value).Where(inFont.Contains).ToArray();
         Assert.True(codepoints.Length >= 12);
-        foreach (var baseSize in new[] { 32, 72 })
+        foreach (var baseSize in new[] { 32, 72, 144 })
         {
             var raster = FontSet.RasterAdvances(RepositoryPaths.Font, baseSize, codepoints);
             for (var i = 0; i < codepoints.Length; i++)

@@ -128,7 +128,7 @@ public class BootFlowTests : IDisposable
         Assert.Equal((expectedW, expectedH), Title.RenderSize(w, h));
 
     [Fact]
-    public void FromTheFirstSceneTheGameGoesThroughTheLogoAndTitleToTheSongList()
+    public void FromTheFirstSceneTheGameGoesThroughTheLogoAndTitleToTheMainMenu()
     {
         using var content = new TestContent();
         content.Song("beep", 3).Chart("beep", 0, TestContent.Taps(120, 1920));
@@ -154,8 +154,8 @@ public class BootFlowTests : IDisposable
         input.State.MouseLeftDown = false;
         host.RunFrame();
         Assert.True(TransitionSystem.instance!.titleSceneFlg);
-        Assert.True(host.RunUntil(() => Reached(SceneNames.MusicSelect3), 300));
-        Assert.Equal(new[] { SceneNames.Boot, SceneNames.Logo, SceneNames.Title, SceneNames.MusicSelect3 }, seen);
+        Assert.True(host.RunUntil(() => Reached(SceneNames.MainMenu), 300));
+        Assert.Equal(new[] { SceneNames.Boot, SceneNames.Logo, SceneNames.Title, SceneNames.MainMenu }, seen);
     }
 
     [Fact]

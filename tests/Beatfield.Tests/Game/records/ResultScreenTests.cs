@@ -54,6 +54,13 @@ public class ResultScreenTests : IDisposable
         Assert.True(host.RunUntil(() => Engine.Scenes.ActiveScene?.name == SceneNames.Title && !Engine.Input.Blocked, 1200));
         Engine.Scenes.LoadScene(SceneNames.MusicSelect3);
         Assert.True(host.RunUntil(() => Engine.Scenes.ActiveScene?.name == SceneNames.MusicSelect3, 600));
+        // the first visit shows how to play: answered, as a player would before choosing a song
+        if (NoticePopupSystem.instance is { IsOpen: true } popup)
+        {
+            host.RunFrames(60);
+            popup.pushOKButton();
+            host.RunFrames(30);
+        }
         var user = UserInfoSystem.instance!;
         var game = GameSystem.instance!;
         game.setCurrentMCode("beep");
