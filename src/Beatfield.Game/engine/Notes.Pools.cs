@@ -37,6 +37,9 @@ public sealed partial class Notes
 
     public void duplicate()
     {
+        foreach (var list in new[] { noteTapList, noteFlickList, noteLongList, noteSlideList, noteSlideGroupList })
+            foreach (var o in list) movedNotes.Unwatch(o);
+        foreach (var o in groupLines) movedLines.Unwatch(o);
         foreach (var list in new[] { noteTapList, noteFlickList, noteLongList, noteSlideList, noteSlideGroupList, groupLines }) list.Clear();
         foreach (var list in new[]
                  {
@@ -50,6 +53,7 @@ public sealed partial class Notes
         colliderOf.Clear();
         lineAnimators.Clear();
         walkTable = null;
+        parkedAll = false;
 
         Fill("note_tap", MAX_NOTE_TAP_OBJECTS, noteTapList, ("Base", animatorTapBaseList), ("Same", animatorTapSameList), ("CircleEffect", animatorTapCircleList));
         Fill("note_flick", MAX_NOTE_FLICK_OBJECTS, noteFlickList, ("Base", animatorFlickBaseList), ("Same", animatorFlickSameList), ("CircleEffect", animatorFlickCircleList));
@@ -57,6 +61,9 @@ public sealed partial class Notes
         Fill("note_slide", MAX_NOTE_SLIDE_OBJECTS, noteSlideList, ("Base", animatorSlideBaseList), ("Same", animatorSlideSameList), ("CircleEffect", animatorSlideCircleList));
         Fill("note_slide_group", MAX_NOTE_SLIDE_GROUP_OBJECTS, noteSlideGroupList, ("Base", animatorSlideGroupBaseList), ("Same", animatorSlideGroupSameList));
         Fill("GroupLine", MAX_NOTE_SLIDE_GROUP_OBJECTS, groupLines);
+        // looked up now: a play's first slide line would otherwise grow the list in the middle of the song
+        lineAnimators.EnsureCapacity(groupLines.Count);
+        foreach (var o in groupLines) lineAnimators.Add(o.GetComponent<Animator>());
 
         foreach (var o in noteTapList) tapCircleChildren.Add(o.Find("CircleEffect")!);
         foreach (var o in noteSlideList) slideCircleChildren.Add(o.Find("CircleEffect")!);

@@ -97,20 +97,50 @@ public sealed partial class Notes
         Walk(table, playerTime);
     }
 
+    // what something moved since the last parking (the parking's own writes are forgotten with it)
+    private readonly MoveLog movedNotes = new();
+    private readonly MoveLog movedLines = new();
+    private bool parkedAll;
+    private Vector3 parkedPos;
+    private Vector3 parkedScale;
+
     /// <summary>Every pooled object back outside the field with the frame's scale and idle poses; only
     /// what is drawn again in this frame is seen.</summary>
     internal void ParkAll()
     {
-        Park(noteTapList);
-        Park(noteFlickList);
-        Park(noteLongList);
-        Park(noteSlideGroupList);
-        Park(noteSlideList);
+        // only what was moved since the last parking needs putting back, while the place and scale hold
+        if (parkedAll && SameBits(parkedPos, initPos) && SameBits(parkedScale, noteScale))
+        {
+            for (var i = 0; i < movedNotes.Count; i++)
+            {
+                var o = movedNotes[i];
+                o.localPosition = initPos;
+                o.localScale = noteScale;
+            }
+            for (var i = 0; i < movedLines.Count; i++) movedLines[i].localPosition = initPos;
+        }
+        else
+        {
+            Park(noteTapList);
+            Park(noteFlickList);
+            Park(noteLongList);
+            Park(noteSlideGroupList);
+            Park(noteSlideList);
+            foreach (var o in groupLines)
+            {
+                o.localPosition = initPos;
+                movedLines.Watch(o);
+            }
+            parkedAll = true;
+            parkedPos = initPos;
+            parkedScale = noteScale;
+        }
+        movedNotes.Clear();
+        movedLines.Clear();
         foreach (var a in animatorSlideSameList) a.Play("Same", 0, 0f);
         foreach (var a in animatorSlideGroupSameList) a.Play("Same", 0, 0f);
         foreach (var a in animatorLongBaseList) a.Play("LongAnim", 0, IdlePose);
         foreach (var a in animatorSlideBaseList) a.Play("SlideAnim", 0, IdlePose);
-        foreach (var o in groupLines) o.localPosition = initPos;
     }
 
     private void Park(List<SceneObject> objects)
@@ -119,8 +149,14 @@ public sealed partial class Notes
         {
             o.localPosition = initPos;
             o.localScale = noteScale;
+            movedNotes.Watch(o);
         }
     }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     private WalkTable BuildWalkTable()
     {

@@ -35,13 +35,17 @@ public sealed class SceneObject
     /// wakes it, so that its next frame re-applies its pose as it would have awake.</summary>
     internal Animator? Watcher;
 
+    /// <summary>Where a change of position or scale is noted (a note pool's parking).</summary>
+    internal MoveLog? MoveLog;
+    internal bool InMoveLog;
+
     /// <summary>Position relative to the parent; z is depth: smaller depth is drawn in front.</summary>
     public Vector3 localPosition
     {
         get => localPositionField;
         set
         {
-            if (Watcher is not null && !SameBits(localPositionField, value)) WakeWatcher();
+            if ((Watcher is not null || MoveLog is not null) && !SameBits(localPositionField, value)) Moved();
             localPositionField = value;
         }
     }
@@ -62,7 +66,7 @@ public sealed class SceneObject
         get => localScaleField;
         set
         {
-            if (Watcher is not null && !SameBits(localScaleField, value)) WakeWatcher();
+            if ((Watcher is not null || MoveLog is not null) && !SameBits(localScaleField, value)) Moved();
             localScaleField = value;
         }
     }
@@ -71,6 +75,12 @@ public sealed class SceneObject
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
         BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
         BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    private void Moved()
+    {
+        WakeWatcher();
+        MoveLog?.Note(this);
+    }
 
     internal void WakeWatcher()
     {

@@ -114,7 +114,9 @@ public sealed class FontMetrics
         cp is >= 0x1100 and <= 0x115F or >= 0x2E80 and <= 0xA4CF or >= 0xAC00 and <= 0xD7A3 or >= 0xF900 and <= 0xFAFF
             or >= 0xFE30 and <= 0xFE4F or >= 0xFF00 and <= 0xFF60 or >= 0xFFE0 and <= 0xFFE6 or >= 0x20000 and <= 0x3FFFD;
 
-    private static void ReadCmap(ReadOnlySpan<byte> font, int cmap, Dictionary<int, int> into)
+    /// <summary>Code point → glyph of the font's best Unicode cmap subtable (format 12, else 4), from the
+    /// cmap table at <paramref name="cmap"/>; the desktop lists the characters to rasterise from it too.</summary>
+    public static void ReadCmap(ReadOnlySpan<byte> font, int cmap, Dictionary<int, int> into)
     {
         var subtables = U16(font, cmap + 2);
         int best = -1, bestRank = 0;
