@@ -54,6 +54,7 @@ public sealed partial class Notes
         lineAnimators.Clear();
         walkTable = null;
         parkedAll = false;
+        idlePosesHeld = false;
 
         Fill("note_tap", MAX_NOTE_TAP_OBJECTS, noteTapList, ("Base", animatorTapBaseList), ("Same", animatorTapSameList), ("CircleEffect", animatorTapCircleList));
         Fill("note_flick", MAX_NOTE_FLICK_OBJECTS, noteFlickList, ("Base", animatorFlickBaseList), ("Same", animatorFlickSameList), ("CircleEffect", animatorFlickCircleList));

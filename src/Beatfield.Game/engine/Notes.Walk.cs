@@ -137,11 +137,24 @@ public sealed partial class Notes
         }
         movedNotes.Clear();
         movedLines.Clear();
-        foreach (var a in animatorSlideSameList) a.Play("Same", 0, 0f);
-        foreach (var a in animatorSlideGroupSameList) a.Play("Same", 0, 0f);
-        foreach (var a in animatorLongBaseList) a.Play("LongAnim", 0, IdlePose);
-        foreach (var a in animatorSlideBaseList) a.Play("SlideAnim", 0, IdlePose);
+        // the idle poses: played again only where something played another pose or woke the animator
+        idlePoses ??= new PoseHold(Engine);
+        if (idlePosesHeld)
+        {
+            idlePoses.Renew();
+            return;
+        }
+        idlePoses.Clear();
+        idlePoses.Renew();
+        foreach (var a in animatorSlideSameList) idlePoses.Add(a, "Same", 0f);
+        foreach (var a in animatorSlideGroupSameList) idlePoses.Add(a, "Same", 0f);
+        foreach (var a in animatorLongBaseList) idlePoses.Add(a, "LongAnim", IdlePose);
+        foreach (var a in animatorSlideBaseList) idlePoses.Add(a, "SlideAnim", IdlePose);
+        idlePosesHeld = true;
     }
+
+    private PoseHold? idlePoses;
+    private bool idlePosesHeld; // false again for new pools
 
     private void Park(List<SceneObject> objects)
     {

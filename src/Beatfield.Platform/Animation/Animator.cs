@@ -53,6 +53,47 @@ public sealed class Animator : Component
 
     internal void ForgetRepeatPlay() => repeatName = null;
 
+    // held by a PoseHold: played at its pose before every pass without a call (see PoseHold)
+    internal PoseHold? Holder;
+    internal int HoldSlot = -1;
+    internal bool HoldOutside;
+    internal string HoldName = "";
+    internal float HoldTime;
+    private long heldAt;
+
+    /// <summary>Whether the last play left this sleeper where the next same play only renews it.</summary>
+    internal bool RepeatsAs(string stateName, float normalizedTime) =>
+        Asleep && ReferenceEquals(stateName, repeatName) && BitConverter.SingleToInt32Bits(normalizedTime) == repeatBits;
+
+    /// <summary>Taken into a hold at the pass it was just played in: its expiry is the hold's now.</summary>
+    internal void EnterHold(PoseHold hold, long pass)
+    {
+        Holder = hold;
+        heldAt = pass;
+        if (repeatExpiry != long.MaxValue) engineRef!.SetExpiry(this, long.MaxValue);
+    }
+
+    /// <summary>The state the repeated plays since the hold took it would have left (what the quick path of Play writes).</summary>
+    private void SyncHeld()
+    {
+        var pass = Holder!.PlayedPass;
+        if (pass == heldAt) return;
+        heldAt = pass;
+        var only = layers[0];
+        SyncedPass = pass;
+        only.Time = HoldTime;
+        only.SetThisFrame = true;
+        only.Dirty = true;
+    }
+
+    /// <summary>Out of the hold, exactly as the last repeated play left it (expiry included).</summary>
+    internal void LeaveHold()
+    {
+        SyncHeld();
+        Holder = null;
+        if (repeatExpiry != long.MaxValue) engineRef!.SetExpiry(this, heldAt + repeatExpiry);
+    }
+
     internal sealed class Layer
     {
         public AnimatorState? State;
@@ -158,6 +199,7 @@ public sealed class Animator : Component
     /// already playing keeps running from where it is, and another state starts from 0.</summary>
     public void Play(string stateName, int layer = 0, float normalizedTime = float.NegativeInfinity)
     {
+        Holder?.Release(this);
         // a sleeper of one layer played again exactly as last time (a parked pool, every frame): the
         // time it had since is overwritten, so only the play's own marks change
         if (ReferenceEquals(stateName, repeatName) && layer == 0 && BitConverter.SingleToInt32Bits(normalizedTime) == repeatBits && !engineRef!.InAnimationPass)
@@ -275,6 +317,7 @@ public sealed class Animator : Component
     /// <summary>Adds the passes slept through (after <see cref="SyncedPass"/>, up to <paramref name="to"/>) to the layers' times.</summary>
     internal void CatchUp(AnimationTimeline timeline, long to)
     {
+        if (Holder is not null) SyncHeld();
         if (to <= SyncedPass) return;
         if (!SleptInactive)
         {
@@ -437,6 +480,7 @@ public sealed class Animator : Component
 
     protected internal override Component CloneFor(SceneObject target)
     {
+        if (Holder is not null) SyncHeld();
         if (Asleep) Engine.CatchUp(this);
         var copy = new Animator { speedField = speedField };
         copy.Attach(target);

@@ -13,6 +13,7 @@ public sealed partial class Engine
     private readonly List<Animator> expiring = new(1024);  // sleepers that must be awake at a given pass
     private long[] expiringAt = new long[1024];           // their passes, side by side: scanned every pass
     private readonly AnimationTimeline timeline = new();
+    internal readonly List<PoseHold> holds = new();
     private long animatorCounter;
     private int sleeperCursor;
     private int animatorCursor = -1; // the index being advanced during the pass, -1 outside it
@@ -44,6 +45,13 @@ public sealed partial class Engine
     {
         // a frame that runs time backwards would take held clips off their ends
         if (!(dt >= 0f)) WakeAll();
+        // a hold not renewed since the last pass lets its animators go, as plays that stopped would
+        for (var i = holds.Count - 1; i >= 0; i--)
+            if (holds[i].PlayedPass != timeline.Pass)
+            {
+                holds[i].Lapse();
+                holds.RemoveAt(i);
+            }
         var next = timeline.Pass + 1;
         for (var i = expiring.Count - 1; i >= 0; i--)
             if (i < expiring.Count && expiringAt[i] <= next) Wake(expiring[i]);
@@ -166,6 +174,7 @@ public sealed partial class Engine
     /// <summary>Back to the pass, from the next frame on (or, during the pass, from its turn in this one).</summary>
     internal void Wake(Animator a)
     {
+        a.Holder?.Release(a);
         if (a.GoingToSleep)
         {
             // it went to sleep earlier in this pass and is still in the list
