@@ -1,4 +1,6 @@
+using Beatfield.Game.engine;
 using Beatfield.Game.frontend;
+using Beatfield.Game.records;
 using Beatfield.Game.scenes;
 using Beatfield.Game.services;
 using Beatfield.Platform;
@@ -64,5 +66,35 @@ public class MovieTests : IDisposable
         fixture.Frame();
         Assert.Equal(1, titleBuilds);
         Assert.Contains(((TextLog)fixture.Host.Log).Captured!, l => l.Contains("\"Movies/Missing\"", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AMovieThatMutesTheMenuMusicWaitsForItToFadeOutAndItsEndClearsTheResults()
+    {
+        using var content = new TestContent();
+        var menuMusic = Path.Combine(content.ContentDirectory, AssetNames.BgmMenu + ".wav");
+        Directory.CreateDirectory(Path.GetDirectoryName(menuMusic)!);
+        File.WriteAllBytes(menuMusic, TestContent.Wav(30, 2000));
+        using var host = new HeadlessHost(content.ContentDirectory, content.DataDirectory, Step);
+        EncDec.Configure(host.Engine, CipherSettings.Default);
+        GameSetup.Install(host.Engine, new GameOptions());
+        host.RunFrames(3);
+        var game = GameSystem.instance!;
+        game.startBGM((int)GameSystem.AUDIO_SOURCE_SET.BGM_01, false);
+        host.RunFrame();
+        Assert.True(game.isBGMPlaying(GameSystem.AUDIO_SOURCE_SET.BGM_01));
+        UserInfoSystem.instance!.ScorePerfectCount = 12;
+        host.Engine.Scenes.Register("MovieTest", MovieScene.Build);
+        host.Engine.Scenes.LoadScene("MovieTest");
+        host.RunFrame();
+        var movie = host.Engine.Scenes.Find(MoviePaths.Screen)!.GetComponent<PlayMovie>()!;
+        // a fade of 0.05 a frame: the movie is held back while the music is still heard
+        host.RunFrames(5);
+        Assert.True(movie.preparingFlg);
+        Assert.False(movie.isPlayingFlg);
+        Assert.True(host.RunUntil(() => !game.isBGMPlaying(GameSystem.AUDIO_SOURCE_SET.BGM_01), 60));
+        Assert.True(host.RunUntil(() => movie.isPlayingFlg, 5));
+        Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveScene!.name == SceneNames.Title, 400));
+        Assert.Equal(0, UserInfoSystem.instance!.ScorePerfectCount);
     }
 }
