@@ -160,6 +160,25 @@ public class BootFlowTests : IDisposable
     }
 
     [Fact]
+    public void AKeySkipsTheLogoToTheTitle()
+    {
+        using var content = new TestContent();
+        using var host = new HeadlessHost(content.ContentDirectory, content.DataDirectory, Step);
+        var input = new HandInput();
+        host.Input = input;
+        EncDec.Configure(host.Engine, CipherSettings.Default);
+        GameSetup.Install(host.Engine, new GameOptions());
+        Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveScene?.name == SceneNames.Logo && host.Engine.Scenes.ActiveScene.Find(LogoPaths.Plane) is not null && !host.Engine.Input.Blocked, 300));
+        host.RunFrames(5);
+        var pressedAt = host.Engine.Time.time;
+        input.State.Keys[(int)Key.Escape] = true;
+        host.RunFrame();
+        input.State.Keys[(int)Key.Escape] = false;
+        Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveScene?.name == SceneNames.Title, 300));
+        Assert.True(host.Engine.Time.time - pressedAt < 2.0, "the title came only after the logo's own end");
+    }
+
+    [Fact]
     public void EscOnTheTitleAsksTheHostToClose()
     {
         using var content = new TestContent();
