@@ -57,6 +57,14 @@ public sealed class Logo : Component
             deltaTime += Engine.Time.deltaTime;
         }
         if (!isInit) return;
+        // a desktop player may skip the logo with a key; the title comes as at its end
+        var input = Engine.Input;
+        if (!changeFlg && (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)))
+        {
+            SceneRoute.Fade(Engine, SceneNames.Title);
+            changeFlg = true;
+            return;
+        }
         if (!changeFlg && startFlg && videoPlayer!.frame == videoPlayer.frameCount)
         {
             Engine.Log.Info(string.Create(CultureInfo.InvariantCulture, $"{videoPlayer.frame},{videoPlayer.frameCount}"));

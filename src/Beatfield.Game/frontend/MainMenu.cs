@@ -101,6 +101,8 @@ public sealed class MainMenu : Component
         if (!TakesInput) return;
         var input = Engine.Input;
         var canvas = Engine.Scenes.Find(M.Canvas);
+        // a keyboard player starts on PLAY: Enter plays at once, the arrows move on from there
+        if (Engine.FocusedControl is null) Engine.SetFocus(Engine.Scenes.Find(M.ButtonGamePlay)?.GetComponent<UIControl>());
         if (input.GetKeyDown(Key.Escape))
         {
             GameSystem.instance?.startSeBack();

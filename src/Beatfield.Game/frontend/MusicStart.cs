@@ -77,9 +77,22 @@ public sealed class MusicStart : Component
         if (isRetry) setText(S.TextSkip, SkipHint);
     }
 
+    private bool backedOut;
+
     protected override void Update()
     {
-        if (!isRetry || skipped || !PanelInPlace) return;
+        // Esc: back to the song list instead of the play, as long as the play is not on its way
+        if (!skipped && !backedOut && Engine.Input.GetKeyDown(Key.Escape) && Engine.Scenes.PendingScene is null)
+        {
+            backedOut = true;
+            CancelInvoke(nameof(setBGBlack));
+            CancelInvoke(nameof(loadScene));
+            StopAllCoroutines();
+            GameSystem.instance?.startSeBack();
+            SceneRoute.LeavePlay(Engine, SceneNames.MusicSelect3);
+            return;
+        }
+        if (!isRetry || skipped || backedOut || !PanelInPlace) return;
         var input = Engine.Input;
         var tapped = false;
         for (var i = 0; i < input.touchCount; i++)

@@ -169,8 +169,15 @@ public sealed partial class NoticePopupSystem : SingleInstance<NoticePopupSystem
         focusDefault();
     }
 
+    /// <summary>True in the frame the window was answered: the key or press that closed it is used up, and
+    /// the screen below must not act on it too.</summary>
+    public bool AnsweredThisFrame => answeredFrame == Engine.Time.frameCount;
+
+    private long answeredFrame = -1;
+
     private void closeWindow()
     {
+        answeredFrame = Engine.Time.frameCount;
         setCatcher(false);
         if (popupAnim is null) return;
         popupAnim.SetFloat("Speed", -6f);
@@ -358,6 +365,8 @@ public sealed partial class NoticePopupSystem : SingleInstance<NoticePopupSystem
         if (!IsFullyOpen || catcher is not { enabled: true }) return;
         var input = Engine.Input;
         var panel = Engine.Scenes.Find(P.Panel);
+        // the page may have shown its buttons after the window opened: Enter answers it all the same
+        if (Engine.FocusedControl is null) focusDefault();
         if (input.GetKeyDown(Key.Escape))
         {
             if (Required(P.ButtonOK) is { activeSelf: true }) pushOKButton();

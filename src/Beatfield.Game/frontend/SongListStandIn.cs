@@ -41,8 +41,10 @@ public sealed class SongListStandIn : Component
     {
         var input = Engine.Input;
         var game = GameSystem.instance!;
-        // a notice over the list (how to play on the first visit) takes the keys
-        if (codes.Count > 0 && !Engine.IsInputCaught)
+        // a notice over the list (how to play on the first visit) takes the keys, including the one that
+        // closes it: the window answers before the list's turn in the same frame
+        var takesKeys = !Engine.IsInputCaught && NoticePopupSystem.instance is not { AnsweredThisFrame: true };
+        if (codes.Count > 0 && takesKeys)
         {
             if (input.GetKeyDown(Key.Down)) index = (index + 1) % codes.Count;
             if (input.GetKeyDown(Key.Up)) index = (index + codes.Count - 1) % codes.Count;

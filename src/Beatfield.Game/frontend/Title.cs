@@ -52,6 +52,12 @@ public sealed class Title : Component
             PressStart();
             return;
         }
+        // back from the first screen is out of the game (the desktop closes its window)
+        if (Engine.Input.GetKeyDown(Key.Escape))
+        {
+            Engine.QuitRequested = true;
+            return;
+        }
         if (p2d is null) return;
         for (var i = 0; i < MultiPlatformTouchUtils.touchCount; i++)
         {

@@ -24,8 +24,28 @@ public static class BootScene
         scene.CreateObject("UserInfoSystem").AddComponent<UserInfoSystem>();
         scene.CreateObject("SaveDataSystem").AddComponent<SaveDataSystem>();
         BuildTransition(scene);
+        BuildWalls(scene);
         NoticePopupScene.Build(scene, options);
         scene.CreateObject("GameBoot").AddComponent(new GameBoot { Options = options });
+    }
+
+    /// <summary>Two black walls standing outside the safe area's left and right edges, over every scene
+    /// and under the fade; each is as wide as half the screen, so it reaches the screen's edge from
+    /// wherever the safe area begins.</summary>
+    internal static void BuildWalls(Scene scene)
+    {
+        var root = scene.CreateObject(BootPaths.Walls);
+        root.AddComponent(new Canvas { sortingOrder = 900 });
+        var width = Screen.ReferenceWidth / 2;
+        var left = root.CreateChild(ScenePaths.Leaf(BootPaths.LeftWall)).AddComponent(new UIImage
+        {
+            texture = Ui.Black, color = Color.Black, anchorMin = new Vector2(0, 0), anchorMax = new Vector2(0, 1), pivot = new Vector2(1, 0), size = new Vector2(width, 0),
+        });
+        var right = root.CreateChild(ScenePaths.Leaf(BootPaths.RightWall)).AddComponent(new UIImage
+        {
+            texture = Ui.Black, color = Color.Black, anchorMin = new Vector2(1, 0), anchorMax = new Vector2(1, 1), pivot = new Vector2(0, 0), size = new Vector2(width, 0),
+        });
+        root.AddComponent(new SetWallBounds { leftTargetObj = left, rightTargetObj = right });
     }
 
     internal static void BuildTransition(Scene scene)

@@ -29,7 +29,11 @@ public static class TitleScene
         var prompt = Ui.Text(canvas, ScenePaths.Leaf(TitlePaths.Prompt), 0, h - 200, w, 50, 36, TextAlign.Center, Ui.Warm, "Tap or press Enter to start");
         prompt.gameObject.AddComponent<Animator>().AddState("Blink", new AnimationClip("Blink", 1.6f, loop: true)
             .Alpha("", (0f, 1f), (0.5f, 0.25f), (1f, 1f)));
-        Ui.Text(canvas, ScenePaths.Leaf(TitlePaths.AppVersion), w - 340, h - 50, 320, 30, 22, TextAlign.Right, Ui.Dim);
+        // the version hangs from the bottom-right corner of the safe area, clear of rounded corners
+        var version = Ui.Text(canvas, ScenePaths.Leaf(TitlePaths.AppVersion), -20, -20, 320, 30, 22, TextAlign.Right, Ui.Dim);
+        version.anchorMin = version.anchorMax = Vector2.One;
+        version.pivot = Vector2.One;
+        version.gameObject.AddComponent<SetCanvasBounds>();
 
         scene.CreateObject("Title").AddComponent<Title>();
     }

@@ -146,6 +146,7 @@ public class BootFlowTests : IDisposable
         }
         Assert.True(host.RunUntil(() => Reached(SceneNames.Title), 900));
         Assert.Equal("Version " + GameSystem.instance!.GameVersion, host.Engine.Scenes.Find(TitlePaths.AppVersion)!.GetComponent<UIText>()!.text);
+        Assert.False(host.Engine.QuitRequested);
 
         // a tap on the start area: the touch ends on it
         input.State.MousePosition = new Vector2(640, 500);
@@ -156,6 +157,42 @@ public class BootFlowTests : IDisposable
         Assert.True(TransitionSystem.instance!.titleSceneFlg);
         Assert.True(host.RunUntil(() => Reached(SceneNames.MainMenu), 300));
         Assert.Equal(new[] { SceneNames.Boot, SceneNames.Logo, SceneNames.Title, SceneNames.MainMenu }, seen);
+    }
+
+    [Fact]
+    public void AKeySkipsTheLogoToTheTitle()
+    {
+        using var content = new TestContent();
+        using var host = new HeadlessHost(content.ContentDirectory, content.DataDirectory, Step);
+        var input = new HandInput();
+        host.Input = input;
+        EncDec.Configure(host.Engine, CipherSettings.Default);
+        GameSetup.Install(host.Engine, new GameOptions());
+        Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveScene?.name == SceneNames.Logo && host.Engine.Scenes.ActiveScene.Find(LogoPaths.Plane) is not null && !host.Engine.Input.Blocked, 300));
+        host.RunFrames(5);
+        var pressedAt = host.Engine.Time.time;
+        input.State.Keys[(int)Key.Escape] = true;
+        host.RunFrame();
+        input.State.Keys[(int)Key.Escape] = false;
+        Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveScene?.name == SceneNames.Title, 300));
+        Assert.True(host.Engine.Time.time - pressedAt < 2.0, "the title came only after the logo's own end");
+    }
+
+    [Fact]
+    public void EscOnTheTitleAsksTheHostToClose()
+    {
+        using var content = new TestContent();
+        using var host = new HeadlessHost(content.ContentDirectory, content.DataDirectory, Step);
+        var input = new HandInput();
+        host.Input = input;
+        EncDec.Configure(host.Engine, CipherSettings.Default);
+        GameSetup.Install(host.Engine, new GameOptions());
+        Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveScene?.name == SceneNames.Title && !host.Engine.Input.Blocked, 900));
+        input.State.Keys[(int)Key.Escape] = true;
+        host.RunFrame();
+        input.State.Keys[(int)Key.Escape] = false;
+        host.RunFrame();
+        Assert.True(host.Engine.QuitRequested);
     }
 
     [Fact]

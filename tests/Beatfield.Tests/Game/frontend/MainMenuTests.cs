@@ -117,8 +117,7 @@ public class MainMenuTests
     {
         using var g = new MenuGame();
         g.Load("MainMenu");
-        g.Driver.PressKey(Key.Down);
-        Assert.Equal(M.ButtonGamePlay, g.Engine.FocusedControl!.gameObject.Path);
+        Assert.Equal(M.ButtonGamePlay, g.Engine.FocusedControl!.gameObject.Path); // a keyboard player starts on PLAY
         g.Driver.PressKey(Key.Down);
         g.Driver.PressKey(Key.Down);
         Assert.Equal(M.ButtonAbout, g.Engine.FocusedControl!.gameObject.Path);

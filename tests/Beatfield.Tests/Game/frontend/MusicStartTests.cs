@@ -44,6 +44,18 @@ public class MusicStartTests
     }
 
     [Fact]
+    public void EscGoesBackToTheSongListAndThePlayNeverLoads()
+    {
+        using var g = new MenuGame();
+        Open(g, "abc", GameSystem.Difficulty.DIFFICULTY_NORMAL);
+        g.Driver.PressKey(Key.Escape);
+        g.Driver.RunUntilScene("MusicSelect3");
+        g.Driver.RunSeconds(6); // past the 5 s at which the play would have loaded
+        Assert.Equal("MusicSelect3", g.Engine.Scenes.ActiveScene!.name);
+        Assert.False(g.Engine.Input.multiTouchEnabled);
+    }
+
+    [Fact]
     public void TheStandardModeHidesTheLevelMarksAndKeepsThePlainFrame()
     {
         using var g = new MenuGame();

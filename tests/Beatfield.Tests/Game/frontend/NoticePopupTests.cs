@@ -78,6 +78,25 @@ public class NoticePopupTests
         Assert.False(TransitionSystem.instance!.sceneFlg);
     }
 
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Enter)]
+    public void TheKeyThatAnswersTheFirstVisitPageDoesNotAlsoActOnTheSongList(Key key)
+    {
+        using var g = new MenuGame();
+        g.Engine.Preferences.DeleteAll();
+        Beatfield.Game.records.SaveDataSystem.instance!.foundSaveData = false;
+        g.Load("MusicSelect3");
+        g.Settle();
+        Assert.True(g.Popup.IsFullyOpen);
+        g.Driver.PressKey(key);
+        g.Driver.RunFrames(90);
+        Assert.False(g.Popup.IsOpen);
+        Assert.Null(g.Engine.Scenes.PendingScene);
+        Assert.Equal("MusicSelect3", g.Engine.Scenes.ActiveScene!.name);
+        Assert.False(TransitionSystem.instance!.sceneFlg);
+    }
+
     [Fact]
     public void OkWhileTheWindowIsStillOpeningOnlySetsTheFlag()
     {
