@@ -159,40 +159,61 @@ public class BootFlowTests : IDisposable
         Assert.Equal(new[] { SceneNames.Boot, SceneNames.Logo, SceneNames.Title, SceneNames.MainMenu }, seen);
     }
 
+    /// <summary>The real game from its first scene, with keys pressed by hand.</summary>
+    private sealed class BootedGame : IDisposable
+    {
+        private readonly TestContent content = new();
+        private readonly HandInput input = new();
+
+        public BootedGame()
+        {
+            Host = new HeadlessHost(content.ContentDirectory, content.DataDirectory, Step) { Input = input };
+            EncDec.Configure(Host.Engine, CipherSettings.Default);
+            GameSetup.Install(Host.Engine, new GameOptions());
+        }
+
+        public HeadlessHost Host { get; }
+        public Engine Engine => Host.Engine;
+
+        /// <summary>Runs until the scene is active and takes input.</summary>
+        public bool RunUntilReady(string scene, int frames) =>
+            Host.RunUntil(() => Engine.Scenes.ActiveScene?.name == scene && !Engine.Input.Blocked, frames);
+
+        /// <summary>A key down for one frame, then up.</summary>
+        public void Tap(Key key)
+        {
+            input.State.Keys[(int)key] = true;
+            Host.RunFrame();
+            input.State.Keys[(int)key] = false;
+        }
+
+        public void Dispose()
+        {
+            Host.Dispose();
+            content.Dispose();
+        }
+    }
+
     [Fact]
     public void AKeySkipsTheLogoToTheTitle()
     {
-        using var content = new TestContent();
-        using var host = new HeadlessHost(content.ContentDirectory, content.DataDirectory, Step);
-        var input = new HandInput();
-        host.Input = input;
-        EncDec.Configure(host.Engine, CipherSettings.Default);
-        GameSetup.Install(host.Engine, new GameOptions());
-        Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveScene?.name == SceneNames.Logo && host.Engine.Scenes.ActiveScene.Find(LogoPaths.Plane) is not null && !host.Engine.Input.Blocked, 300));
-        host.RunFrames(5);
-        var pressedAt = host.Engine.Time.time;
-        input.State.Keys[(int)Key.Escape] = true;
-        host.RunFrame();
-        input.State.Keys[(int)Key.Escape] = false;
-        Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveScene?.name == SceneNames.Title, 300));
-        Assert.True(host.Engine.Time.time - pressedAt < 2.0, "the title came only after the logo's own end");
+        using var g = new BootedGame();
+        Assert.True(g.Host.RunUntil(() => g.Engine.Scenes.ActiveScene?.name == SceneNames.Logo && g.Engine.Scenes.ActiveScene.Find(LogoPaths.Plane) is not null && !g.Engine.Input.Blocked, 300));
+        g.Host.RunFrames(5);
+        var pressedAt = g.Engine.Time.time;
+        g.Tap(Key.Escape);
+        Assert.True(g.Host.RunUntil(() => g.Engine.Scenes.ActiveScene?.name == SceneNames.Title, 300));
+        Assert.True(g.Engine.Time.time - pressedAt < 2.0, "the title came only after the logo's own end");
     }
 
     [Fact]
     public void EscOnTheTitleAsksTheHostToClose()
     {
-        using var content = new TestContent();
-        using var host = new HeadlessHost(content.ContentDirectory, content.DataDirectory, Step);
-        var input = new HandInput();
-        host.Input = input;
-        EncDec.Configure(host.Engine, CipherSettings.Default);
-        GameSetup.Install(host.Engine, new GameOptions());
-        Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveScene?.name == SceneNames.Title && !host.Engine.Input.Blocked, 900));
-        input.State.Keys[(int)Key.Escape] = true;
-        host.RunFrame();
-        input.State.Keys[(int)Key.Escape] = false;
-        host.RunFrame();
-        Assert.True(host.Engine.QuitRequested);
+        using var g = new BootedGame();
+        Assert.True(g.RunUntilReady(SceneNames.Title, 900));
+        g.Tap(Key.Escape);
+        g.Host.RunFrame();
+        Assert.True(g.Engine.QuitRequested);
     }
 
     [Fact]
