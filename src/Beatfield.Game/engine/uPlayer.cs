@@ -49,19 +49,29 @@ public sealed class uPlayer : Component
     protected override void Update()
     {
         if (songChannel is null) return;
-        MyTime = songChannel.time;
-        if (songChannel.clip is { loadState: AudioDataLoadState.Loaded } && isFirstStart)
+        // read through the tape: a replay gives back what the recorded play heard
+        var tape = PlayTape.Of(Engine);
+        MyTime = tape.SongTime(Engine, songChannel.time);
+        if (tape.SongReady(Engine, songChannel.clip is { loadState: AudioDataLoadState.Loaded }) && isFirstStart)
         {
             isFirstStart = false;
             songChannel.Play();
         }
         if (isFinishFullcombo) isFinishGame = true;
-        if (!songChannel.isPlaying && !isFirstStart && isFinishGame && !finished) Finish();
+        if (!tape.SongPlaying(Engine, songChannel.isPlaying) && !isFirstStart && isFinishGame && !finished) Finish();
     }
 
     private void Finish()
     {
         finished = true;
+        var tape = PlayTape.Of(Engine);
+        if (tape.Replaying)
+        {
+            // a replay being watched hands nothing over to the records
+            tape.EndOfPlay(Engine, PlayEnd.Finished);
+            SceneRoute.LeavePlay(Engine, SceneNames.MusicSelect3);
+            return;
+        }
         var game = GameSystem.instance!;
         var user = UserInfoSystem.instance!;
         var result = new UserInfoSystem.Result(
@@ -74,6 +84,7 @@ public sealed class uPlayer : Component
             user.ScoreIsFullcombo,
             user.ScoreIsDeadMode);
         user.updateResult(result);
+        tape.EndOfPlay(Engine, PlayEnd.Finished);
         SceneRoute.LeavePlay(Engine, SceneNames.Result);
     }
 
@@ -118,6 +129,7 @@ public sealed class uPlayer : Component
     public void gameOverQuit()
     {
         GameOverQuitCalled = true;
+        PlayTape.Of(Engine).EndOfPlay(Engine, PlayEnd.GameOver);
         if (Engine.Scenes.Find(BootPaths.FadeBlack)?.GetComponent<UIImage>() is { } black) black.color = new Color(0, 0, 0, 1);
         else Engine.Log.Error($"no picture \"{BootPaths.FadeBlack}\": the lost play leaves under the usual cover");
         SceneRoute.LeavePlay(Engine, SceneNames.MusicSelect3);

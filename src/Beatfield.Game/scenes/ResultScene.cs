@@ -43,11 +43,12 @@ public static class ResultScene
         BuildScore(detail);
         BuildDifficulty(detail);
         BuildAwards(detail);
-        Ui.Text(detail, Leaf(P.Missions), 48, 610, 960, 90, 24, TextAlign.Left, Ui.Warm).wrap = true;
+        Ui.Text(detail, Leaf(P.Missions), 48, 610, 780, 90, 24, TextAlign.Left, Ui.Warm).wrap = true;
         Ui.Button(detail, Leaf(P.ButtonOk), 1040, 616, 180, 72, "OK", result.pushOKButton);
         var mistic = Ui.Button(detail, Leaf(P.ButtonOkMistic), 1040, 616, 180, 72, "OK", result.pushOKButton);
         mistic.gameObject.GetComponent<UIImage>()!.color = Mistic;
         mistic.gameObject.SetActive(false);
+        Ui.Button(detail, Leaf(P.ButtonWatch), 840, 616, 180, 72, "REPLAY", result.pushWatchButton).gameObject.SetActive(false);
     }
 
     private static string Leaf(string path) => path[(path.LastIndexOf('/') + 1)..];

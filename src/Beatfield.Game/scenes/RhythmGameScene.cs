@@ -1,6 +1,7 @@
 using System.Numerics;
 using Beatfield.Game.engine;
 using Beatfield.Game.frontend;
+using Beatfield.Game.records;
 using Beatfield.Game.services;
 using Beatfield.Platform;
 
@@ -18,6 +19,8 @@ public static class RhythmGameScene
 
         var play = scene.CreateObject(RhythmGamePaths.Play);
         for (var i = 0; i < 7; i++) play.AddComponent<AudioChannel>();
+        // first on the object: a replay's settings are in place before the others start
+        var deck = play.AddComponent<ReplayDeck>();
         var player = play.AddComponent<uPlayer>();
         var notes = play.AddComponent(new Notes
         {
@@ -35,6 +38,7 @@ public static class RhythmGameScene
         BuildHud(scene, notes);
         PlayField.Build(scene, notes);
         BuildPauseMenu(scene, player);
+        BuildReplayView(scene, deck);
 
         var keys = scene.CreateObject("PlayKeys").AddComponent<PlayKeys>();
         keys.notes = notes;
@@ -65,6 +69,42 @@ public static class RhythmGameScene
             pi.player = notes.gameObject.GetComponent<uPlayer>();
             pi.text = info;
         }
+    }
+
+    public const string CursorTexture = "gen:replay_cursor";
+
+    public static void RegisterTextures(TextureLibrary lib) =>
+        lib.Register(new GeneratedTexture(CursorTexture, 64, 64, () => Ring(64, 22f, 29f)));
+
+    private static void BuildReplayView(Scene scene, ReplayDeck deck)
+    {
+        var canvas = Ui.Canvas(scene, RhythmGamePaths.ReplayCanvas, 40);
+        var view = canvas.AddComponent(new ReplayView { deck = deck, canvas = canvas.GetComponent<Canvas>() });
+        view.caption = Ui.Text(canvas, ScenePaths.Leaf(RhythmGamePaths.ReplayCaption), 24, 92, 900, 30, 22, TextAlign.Left, Ui.Warm);
+        for (var i = 0; i < 10; i++)
+        {
+            var c = Ui.Image(canvas, "Cursor_" + i, 0, 0, ReplayView.CursorSize, ReplayView.CursorSize, CursorTexture);
+            c.enabled = false;
+            view.cursors.Add(c);
+        }
+    }
+
+    // a ring with a dot in its middle, soft at its edges
+    private static byte[] Ring(int size, float inner, float outer)
+    {
+        var px = new byte[size * size * 4];
+        var mid = size / 2f;
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var d = MathF.Sqrt((x + 0.5f - mid) * (x + 0.5f - mid) + (y + 0.5f - mid) * (y + 0.5f - mid));
+            var ring = Math.Clamp(Math.Min(d - inner, outer - d) + 0.5f, 0f, 1f);
+            var dot = Math.Clamp(5f - d + 0.5f, 0f, 1f);
+            var i = (y * size + x) * 4;
+            px[i] = px[i + 1] = px[i + 2] = 255;
+            px[i + 3] = (byte)(Math.Max(ring, dot) * 255);
+        }
+        return px;
     }
 
     private static void BuildPauseMenu(Scene scene, uPlayer player)

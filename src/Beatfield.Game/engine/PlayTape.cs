@@ -1,0 +1,238 @@
+using System.Numerics;
+using Beatfield.Platform;
+
+namespace Beatfield.Game.engine;
+
+/// <summary>One finger as the play read it in a frame: phase, finger id, screen position (reference pixels).</summary>
+public readonly record struct TapeFinger(TouchInfo Phase, int Id, Vector2 Screen);
+
+[Flags]
+public enum TapeFlags : byte
+{
+    None = 0,
+    SongReady = 1,
+    SongPlaying = 2,
+    Paused = 4,
+    FullComboSoundPlaying = 8,
+}
+
+/// <summary>What a play took from outside itself in one frame.</summary>
+public struct TapeFrame
+{
+    /// <summary>Engine seconds since the frame before.</summary>
+    public double Delta;
+
+    /// <summary>The song position the music clock used (its MyTime).</summary>
+    public float MyTime;
+
+    public TapeFlags Flags;
+
+    /// <summary>Where this frame's fingers start in the finger list, and how many.</summary>
+    public int FingerStart;
+
+    public int FingerCount;
+}
+
+public enum PlayEnd
+{
+    Finished,
+    GameOver,
+}
+
+/// <summary>Everything a play reads from outside each frame passes through here: the fingers, the song's
+/// position and whether it plays, whether the play is paused, whether the full-combo sound still plays.
+/// Recording keeps what was read; replaying hands back what was kept, so that the same judgement follows
+/// without the sound, the clock or the hands that made it. Off, it passes everything through.</summary>
+public sealed class PlayTape
+{
+    public enum TapeMode
+    {
+        Off,
+        Recording,
+        Replaying,
+    }
+
+    private readonly List<TapeFrame> frames = new();
+    private readonly List<TapeFinger> fingers = new();
+    private long firstFrame;
+    private double lastTime = double.NaN;
+    private int current = -1;
+
+    public static PlayTape Of(Engine engine) => engine.StateOf<PlayTape>();
+
+    public TapeMode Mode { get; private set; }
+
+    public bool Replaying => Mode == TapeMode.Replaying;
+
+    /// <summary>The play was helped by an assist (the replay carries the mark).</summary>
+    public bool Assisted { get; private set; }
+
+    /// <summary>Set by whatever helps the player (never while replaying: the mark comes from the tape).</summary>
+    public void MarkAssisted()
+    {
+        if (Mode == TapeMode.Recording) Assisted = true;
+    }
+
+    /// <summary>The frames read so far (recording) or all the frames kept (replaying).</summary>
+    public IReadOnlyList<TapeFrame> Frames => frames;
+
+    public IReadOnlyList<TapeFinger> Fingers => fingers;
+
+    /// <summary>The frames the play has run since it started (the one running included).</summary>
+    public int FramesRun => current + 1;
+
+    /// <summary>The largest song position seen.</summary>
+    public float MaxMyTime { get; private set; }
+
+    /// <summary>A replay that asked for more frames than it has: the play did not end where it did before.</summary>
+    public bool RanOut { get; private set; }
+
+    /// <summary>Raised once when the play ends (finished or lost); quit and retry never raise it.</summary>
+    public event Action<PlayEnd>? Ended;
+
+    private bool ended;
+
+    public void StartRecording(Engine engine)
+    {
+        Reset(engine, TapeMode.Recording);
+    }
+
+    public void StartReplaying(Engine engine, IReadOnlyList<TapeFrame> kept, IReadOnlyList<TapeFinger> keptFingers, bool assisted)
+    {
+        Reset(engine, TapeMode.Replaying);
+        frames.AddRange(kept);
+        fingers.AddRange(keptFingers);
+        Assisted = assisted;
+    }
+
+    public void Stop()
+    {
+        Mode = TapeMode.Off;
+        Ended = null;
+    }
+
+    private void Reset(Engine engine, TapeMode mode)
+    {
+        Mode = mode;
+        frames.Clear();
+        fingers.Clear();
+        Assisted = false;
+        RanOut = false;
+        ended = false;
+        MaxMyTime = 0;
+        current = -1;
+        lastTime = double.NaN;
+        Ended = null;
+        // the play scene is built during the frame it first runs in
+        firstFrame = engine.Time.frameCount;
+    }
+
+    /// <summary>The frame of this tape that the engine is in, made when first asked for in a frame; -1
+    /// when the tape is off or a replay has run out.</summary>
+    private int At(Engine engine)
+    {
+        if (Mode == TapeMode.Off) return -1;
+        var index = engine.Time.frameCount - firstFrame;
+        if (index < 0) return -1;
+        if (index == current) return current;
+        if (Mode == TapeMode.Recording)
+        {
+            while (frames.Count <= index)
+            {
+                var now = engine.Time.time;
+                var delta = double.IsNaN(lastTime) ? engine.Time.deltaTime : now - lastTime;
+                lastTime = now;
+                frames.Add(new TapeFrame { Delta = delta, FingerStart = fingers.Count });
+            }
+        }
+        else if (index >= frames.Count)
+        {
+            RanOut = true;
+            return -1;
+        }
+        current = (int)index;
+        return current;
+    }
+
+    /// <summary>Engine seconds to the next kept frame while a replay runs (a headless host steps by it).</summary>
+    public double? NextDelta(Engine engine)
+    {
+        if (Mode != TapeMode.Replaying || ended) return null;
+        var next = engine.Time.frameCount + 1 - firstFrame;
+        return next >= 1 && next < frames.Count ? frames[(int)next].Delta : null;
+    }
+
+    // ---- what the play reads ----
+
+    /// <summary>The song position for this frame.</summary>
+    public float SongTime(Engine engine, float live)
+    {
+        var i = At(engine);
+        if (i < 0) return live;
+        var f = frames[i];
+        if (Mode == TapeMode.Recording)
+        {
+            f.MyTime = live;
+            frames[i] = f;
+        }
+        if (f.MyTime > MaxMyTime) MaxMyTime = f.MyTime;
+        return f.MyTime;
+    }
+
+    public bool SongReady(Engine engine, bool live) => Flag(engine, TapeFlags.SongReady, live);
+
+    public bool SongPlaying(Engine engine, bool live) => Flag(engine, TapeFlags.SongPlaying, live);
+
+    public bool Paused(Engine engine, bool live) => Flag(engine, TapeFlags.Paused, live);
+
+    public bool FullComboSoundPlaying(Engine engine, bool live) => Flag(engine, TapeFlags.FullComboSoundPlaying, live);
+
+    private bool Flag(Engine engine, TapeFlags flag, bool live)
+    {
+        var i = At(engine);
+        if (i < 0) return live;
+        var f = frames[i];
+        if (Mode == TapeMode.Replaying) return (f.Flags & flag) != 0;
+        f.Flags = live ? f.Flags | flag : f.Flags & ~flag;
+        frames[i] = f;
+        return live;
+    }
+
+    /// <summary>Keeps this frame's fingers (recording); false when the fingers are the live ones.</summary>
+    public void KeepFinger(Engine engine, TouchInfo phase, int id, Vector2 screen)
+    {
+        if (Mode != TapeMode.Recording) return;
+        var i = At(engine);
+        if (i < 0) return;
+        var f = frames[i];
+        if (f.FingerStart + f.FingerCount != fingers.Count) return; // asked twice in one frame: kept once
+        fingers.Add(new TapeFinger(phase, id, screen));
+        f.FingerCount++;
+        frames[i] = f;
+    }
+
+    /// <summary>The kept fingers of this frame while replaying; false when the play reads live fingers.</summary>
+    public bool TryKeptFingers(Engine engine, out int start, out int count)
+    {
+        start = count = 0;
+        if (Mode != TapeMode.Replaying) return false;
+        var i = At(engine);
+        // a replay past its end feeds no fingers rather than the live ones
+        if (i < 0) return true;
+        start = frames[i].FingerStart;
+        count = frames[i].FingerCount;
+        return true;
+    }
+
+    /// <summary>The play has ended: told once, by the music clock.</summary>
+    public void EndOfPlay(Engine engine, PlayEnd how)
+    {
+        if (Mode == TapeMode.Off || ended) return;
+        At(engine);
+        ended = true;
+        Ended?.Invoke(how);
+    }
+
+    /// <summary>Whether a recording of the current play counts: the first frame is this tape's.</summary>
+    public bool HasEnded => ended;
+}

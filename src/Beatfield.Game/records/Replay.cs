@@ -1,0 +1,90 @@
+using Beatfield.Game.engine;
+
+namespace Beatfield.Game.records;
+
+/// <summary>How a play came out, as the tools' JSON line reports it. <see cref="Frames"/> counts the
+/// play's own frames, from the first frame of the play scene to its end.</summary>
+public sealed record ReplayOutcome
+{
+    public bool Finished { get; init; }
+    public bool GameOver { get; init; }
+    public int Score { get; init; }
+    public string Rank { get; init; } = "-";
+    public int Perfect { get; init; }
+    public int Great { get; init; }
+    public int Good { get; init; }
+    public int Fast { get; init; }
+    public int Slow { get; init; }
+    public int Miss { get; init; }
+    public uint MaxCombo { get; init; }
+    public bool FullCombo { get; init; }
+    public long Frames { get; init; }
+    public double Seconds { get; init; }
+
+    // the player's records as they stood after the play: kept, never judged again
+    public uint? PlayCount { get; init; }
+    public int? BestScore { get; init; }
+    public IReadOnlyList<uint> MissionsCleared { get; init; } = Array.Empty<uint>();
+
+    /// <summary>The same judgement: everything but the records' fields.</summary>
+    public bool SameJudgement(ReplayOutcome other) =>
+        Finished == other.Finished && GameOver == other.GameOver && Score == other.Score && Rank == other.Rank &&
+        Perfect == other.Perfect && Great == other.Great && Good == other.Good && Fast == other.Fast &&
+        Slow == other.Slow && Miss == other.Miss && MaxCombo == other.MaxCombo && FullCombo == other.FullCombo &&
+        Frames == other.Frames && Seconds.Equals(other.Seconds);
+
+    /// <summary>The fields whose judgement differs, as "name stored → now".</summary>
+    public IEnumerable<string> JudgementDifferences(ReplayOutcome now)
+    {
+        if (Finished != now.Finished) yield return $"finished {Finished} → {now.Finished}";
+        if (GameOver != now.GameOver) yield return $"gameOver {GameOver} → {now.GameOver}";
+        if (Score != now.Score) yield return $"score {Score} → {now.Score}";
+        if (Rank != now.Rank) yield return $"rank {Rank} → {now.Rank}";
+        if (Perfect != now.Perfect) yield return $"perfect {Perfect} → {now.Perfect}";
+        if (Great != now.Great) yield return $"great {Great} → {now.Great}";
+        if (Good != now.Good) yield return $"good {Good} → {now.Good}";
+        if (Fast != now.Fast) yield return $"fast {Fast} → {now.Fast}";
+        if (Slow != now.Slow) yield return $"slow {Slow} → {now.Slow}";
+        if (Miss != now.Miss) yield return $"miss {Miss} → {now.Miss}";
+        if (MaxCombo != now.MaxCombo) yield return $"maxCombo {MaxCombo} → {now.MaxCombo}";
+        if (FullCombo != now.FullCombo) yield return $"fullCombo {FullCombo} → {now.FullCombo}";
+        if (Frames != now.Frames) yield return $"frames {Frames} → {now.Frames}";
+        if (!Seconds.Equals(now.Seconds)) yield return $"seconds {Seconds} → {now.Seconds}";
+    }
+}
+
+/// <summary>One kept play: what was played with which settings, against which chart, how it came out,
+/// and every frame's input (the fingers, the song position, the song's and the pause's state).</summary>
+public sealed class Replay
+{
+    public required string Song { get; init; }
+    public byte Difficulty { get; init; }
+    public byte Gauge { get; init; }
+    public bool AutoPlay { get; init; }
+
+    /// <summary>An assist helped the player (mouse or key fingers).</summary>
+    public bool Assisted { get; init; }
+
+    public float HighSpeed { get; init; }
+    public int NotesSize { get; init; }
+    public int TimingDiffJudgeMs { get; init; }
+
+    /// <summary>SHA-256 of the chart's text as the play read it.</summary>
+    public required byte[] ChartHash { get; init; }
+
+    /// <summary>The local date and time the play ended ("yyyy/MM/dd HH:mm:ss").</summary>
+    public string Recorded { get; init; } = "";
+
+    public required ReplayOutcome Outcome { get; init; }
+
+    public required IReadOnlyList<TapeFrame> Frames { get; init; }
+    public required IReadOnlyList<TapeFinger> Fingers { get; init; }
+
+    /// <summary>The score that ranks this replay among the kept ones of its chart; auto play never ranks.</summary>
+    public bool CanBeBest => !AutoPlay;
+
+    public static byte[] HashChart(string chartText) =>
+        System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(chartText));
+
+    public string ChartHashHex => Convert.ToHexString(ChartHash).ToLowerInvariant();
+}
