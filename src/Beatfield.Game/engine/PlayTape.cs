@@ -103,11 +103,18 @@ public sealed class PlayTape
         frames.AddRange(kept);
         fingers.AddRange(keptFingers);
         Assisted = assisted;
+        var deltas = kept.Skip(1).Select(f => f.Delta).Where(d => d > 0).Order().ToArray();
+        WatchFrameRate = deltas.Length == 0 ? null : Math.Clamp(1.0 / deltas[deltas.Length / 2], 10.0, 1000.0);
     }
+
+    /// <summary>While replaying: the frame rate the replay was made at (the median frame's), so that a
+    /// window shows one kept frame a frame at the speed it was played.</summary>
+    public double? WatchFrameRate { get; private set; }
 
     public void Stop()
     {
         Mode = TapeMode.Off;
+        WatchFrameRate = null;
         Ended = null;
     }
 

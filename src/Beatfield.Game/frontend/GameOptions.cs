@@ -10,6 +10,9 @@ public sealed record GameOptions
     public GameSystem.Gauge DirectGauge { get; init; }
     public bool DirectAutoPlay { get; init; }
 
+    /// <summary>A replay file to watch at once instead of the logo.</summary>
+    public string? WatchReplay { get; init; }
+
     /// <summary>Seconds the start screen shows the song before the play (5 in the game).</summary>
     public float StartScreenSeconds { get; init; } = 5f;
 

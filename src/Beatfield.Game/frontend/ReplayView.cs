@@ -51,29 +51,70 @@ public sealed class ReplayView : Component
         ShowFingers();
     }
 
+    /// <summary>How long a lifted finger's cursor stays, fading: a tap lasts a few frames and would not be seen.</summary>
+    public const float FadeSeconds = 0.35f;
+
+    private struct Shown
+    {
+        public int Id;
+        public Vector2 At;
+        public double Lifted;
+        public bool Used;
+    }
+
+    private Shown[] shown = Array.Empty<Shown>();
+
     private void ShowFingers()
     {
+        if (shown.Length != cursors.Count) shown = new Shown[cursors.Count];
         var tape = PlayTape.Of(Engine);
-        var shown = 0;
+        var now = Engine.Time.time;
         if (tape.TryKeptFingers(Engine, out var start, out var count))
         {
-            for (var i = 0; i < count && shown < cursors.Count; i++)
+            for (var i = 0; i < count; i++)
             {
                 var f = tape.Fingers[start + i];
                 if (f.Phase == TouchInfo.None) continue;
-                var c = cursors[shown++];
-                c.gameObject.localPosition = new Vector3(f.Screen.X - CursorSize / 2, f.Screen.Y - CursorSize / 2, 0);
-                c.color = Tint(f.Id).WithAlpha(f.Phase is TouchInfo.Ended or TouchInfo.Canceled ? 0.35f : 0.95f);
-                c.enabled = true;
+                var slot = SlotOf(f.Id);
+                if (slot < 0) continue;
+                shown[slot] = new Shown { Id = f.Id, At = f.Screen, Used = true, Lifted = f.Phase is TouchInfo.Ended or TouchInfo.Canceled ? now : double.PositiveInfinity };
             }
         }
-        for (var i = shown; i < cursors.Count; i++) cursors[i].enabled = false;
+        for (var i = 0; i < cursors.Count; i++)
+        {
+            var s = shown[i];
+            var c = cursors[i];
+            var fade = s.Used ? 1f - (float)Math.Clamp((now - s.Lifted) / FadeSeconds, 0.0, 1.0) : 0f;
+            if (fade <= 0f)
+            {
+                shown[i].Used = false;
+                c.enabled = false;
+                continue;
+            }
+            c.gameObject.localPosition = new Vector3(s.At.X - CursorSize / 2, s.At.Y - CursorSize / 2, 0);
+            c.color = Tint(s.Id).WithAlpha(0.95f * fade);
+            c.enabled = true;
+        }
+    }
+
+    // the finger's own cursor, else a free one, else the one that faded furthest
+    private int SlotOf(int id)
+    {
+        var free = -1;
+        var oldest = -1;
+        for (var i = 0; i < shown.Length; i++)
+        {
+            if (shown[i].Used && shown[i].Id == id && double.IsPositiveInfinity(shown[i].Lifted)) return i;
+            if (!shown[i].Used && free < 0) free = i;
+            if (shown[i].Used && !double.IsPositiveInfinity(shown[i].Lifted) && (oldest < 0 || shown[i].Lifted < shown[oldest].Lifted)) oldest = i;
+        }
+        return free >= 0 ? free : oldest;
     }
 
     private static Color Tint(int finger) => finger switch
     {
         MultiPlatformTouchUtils.MouseFinger => Ui.Accent,
         MultiPlatformTouchUtils.KeyFingerZ or MultiPlatformTouchUtils.KeyFingerX => Ui.Warm,
-        _ => Color.White,
+        _ => Color.FromHex(0xFF7AC8),
     };
 }

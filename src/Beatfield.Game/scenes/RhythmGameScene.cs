@@ -74,7 +74,7 @@ public static class RhythmGameScene
     public const string CursorTexture = "gen:replay_cursor";
 
     public static void RegisterTextures(TextureLibrary lib) =>
-        lib.Register(new GeneratedTexture(CursorTexture, 64, 64, () => Ring(64, 22f, 29f)));
+        lib.Register(new GeneratedTexture(CursorTexture, 64, 64, () => Ring(64, 20f, 28f)));
 
     private static void BuildReplayView(Scene scene, ReplayDeck deck)
     {
@@ -89,7 +89,7 @@ public static class RhythmGameScene
         }
     }
 
-    // a ring with a dot in its middle, soft at its edges
+    // a ring with a dot in its middle, edged in dark so that it shows on light pictures too
     private static byte[] Ring(int size, float inner, float outer)
     {
         var px = new byte[size * size * 4];
@@ -98,11 +98,13 @@ public static class RhythmGameScene
         for (var x = 0; x < size; x++)
         {
             var d = MathF.Sqrt((x + 0.5f - mid) * (x + 0.5f - mid) + (y + 0.5f - mid) * (y + 0.5f - mid));
-            var ring = Math.Clamp(Math.Min(d - inner, outer - d) + 0.5f, 0f, 1f);
-            var dot = Math.Clamp(5f - d + 0.5f, 0f, 1f);
+            var light = Math.Max(Math.Clamp(Math.Min(d - inner, outer - d) + 0.5f, 0f, 1f), Math.Clamp(5f - d + 0.5f, 0f, 1f));
+            var dark = Math.Max(Math.Clamp(Math.Min(d - inner + 2.5f, outer + 2.5f - d) + 0.5f, 0f, 1f), Math.Clamp(7.5f - d + 0.5f, 0f, 1f));
+            var alpha = Math.Max(light, dark * 0.7f);
             var i = (y * size + x) * 4;
-            px[i] = px[i + 1] = px[i + 2] = 255;
-            px[i + 3] = (byte)(Math.Max(ring, dot) * 255);
+            var v = (byte)(255 * (alpha > 0 ? light / alpha : 0));
+            px[i] = px[i + 1] = px[i + 2] = v;
+            px[i + 3] = (byte)(alpha * 255);
         }
         return px;
     }
