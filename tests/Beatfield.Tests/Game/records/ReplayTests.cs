@@ -1,6 +1,7 @@
 using Beatfield.Game.engine;
 using Beatfield.Game.frontend;
 using Beatfield.Game.records;
+using Beatfield.Game.scenes;
 using Beatfield.Game.services;
 using Beatfield.Platform;
 using Beatfield.Tests.Desktop;
@@ -193,5 +194,75 @@ public class ReplayTests
         play.Host.RunFrames(120);
         Assert.Equal("MusicSelect3", play.Engine.Scenes.ActiveScene!.name);
         Assert.False(Directory.Exists(ReplayStore.FolderIn(content.DataDirectory)) && Directory.GetFiles(ReplayStore.FolderIn(content.DataDirectory)).Length > 0);
+    }
+}
+
+/// <summary>The result screen's REPLAY button plays the play just made back in the play scene.</summary>
+public class ResultReplayButtonTests : IDisposable
+{
+    private readonly TestContent content = new();
+
+    public void Dispose() => content.Dispose();
+
+    private HeadlessPlay Played()
+    {
+        content.Song("beep", 5).Chart("beep", 0, TestContent.Taps(120, 1920, 2400, 2880, 3360));
+        var play = HeadlessPlay.Start(new PlayRequest { Song = "beep", AutoPlay = true, ContentDirectory = content.ContentDirectory, DataDirectory = content.DataDirectory });
+        play.RunToEnd();
+        Assert.True(play.ResultScreen is { MissionsChecked: true });
+        return play;
+    }
+
+    [Fact]
+    public void ReplayWatchesThePlayJustMadeAndLeavesTheRecordsAsTheyWere()
+    {
+        using var play = Played();
+        var file = Assert.Single(Directory.GetFiles(ReplayStore.FolderIn(content.DataDirectory)));
+        var stored = ReplayFile.Read(File.ReadAllBytes(file));
+        var driver = new UiDriver(play.Host);
+        Assert.True(driver.Find(ResultPaths.ButtonWatch).activeSelf);
+        driver.Click(ResultPaths.ButtonWatch);
+        driver.RunUntilScene("RhythmGame", 300);
+        Assert.NotNull(play.Engine.Scenes.Find(RhythmGamePaths.Play)!.GetComponent<ReplayDeck>()!.PlayingBack);
+        Assert.True(play.Engine.Scenes.Find(RhythmGamePaths.ReplayCanvas)!.GetComponent<Canvas>()!.enabled);
+        for (var i = 0; i < 60 * 20 && play.PlayedBack is null; i++) play.RunFrame();
+        Assert.True(stored.Outcome.SameJudgement(play.PlayedBack!), string.Join(", ", stored.Outcome.JudgementDifferences(play.PlayedBack!)));
+        driver.RunUntilScene("MusicSelect3", 300);
+        Assert.Equal(1u, UserInfoSystem.instance!.getResult("beep", 0)!.PlayCount);
+        Assert.Equal(file, Assert.Single(Directory.GetFiles(ReplayStore.FolderIn(content.DataDirectory))));
+        Assert.True(GameSystem.instance!.isAutoPlay); // the player's own setting: this play was made with it
+    }
+
+    [Fact]
+    public void EscStopsWatchingAndGivesThePlayerTheirSettingsBack()
+    {
+        using var play = Played();
+        var user = UserInfoSystem.instance!;
+        var driver = new UiDriver(play.Host);
+        driver.Click(ResultPaths.ButtonWatch);
+        // changed after the play was made: the watch plays with the replay's, then puts these back
+        user.highSpeed = 6f;
+        user.TimingDiffJudgeMs = 40;
+        driver.RunUntilScene("RhythmGame", 300);
+        Assert.Equal((2f, 0), (user.highSpeed, user.TimingDiffJudgeMs));
+        play.Host.RunFrames(60);
+        driver.PressKey(Key.Escape);
+        driver.RunUntilScene("MusicSelect3", 300);
+        Assert.Null(play.PlayedBack);
+        Assert.Equal((6f, 40), (user.highSpeed, user.TimingDiffJudgeMs));
+        Assert.Equal(PlayTape.TapeMode.Off, PlayTape.Of(play.Engine).Mode);
+    }
+
+    [Fact]
+    public void AReplayThatCannotBeReadIsNotWatchedAndTheScreenSaysWhy()
+    {
+        using var play = Played();
+        var file = Assert.Single(Directory.GetFiles(ReplayStore.FolderIn(content.DataDirectory)));
+        File.WriteAllBytes(file, ReplayFileTests.Damage(File.ReadAllBytes(file), "cut in its body"));
+        var driver = new UiDriver(play.Host);
+        driver.Click(ResultPaths.ButtonWatch);
+        play.Host.RunFrames(30);
+        Assert.Equal("Result", play.Engine.Scenes.ActiveScene!.name);
+        Assert.Contains("cannot be read: cut short", play.Engine.Scenes.Find(ResultPaths.Missions)!.GetComponent<UIText>()!.text, StringComparison.Ordinal);
     }
 }
