@@ -52,8 +52,9 @@ public sealed class PlayTape
         Replaying,
     }
 
-    private readonly List<TapeFrame> frames = new();
-    private readonly List<TapeFinger> fingers = new();
+    // room for a few minutes at 60 fps from the start: a list that grows mid-song allocates in the frame
+    private readonly List<TapeFrame> frames = new(1 << 14);
+    private readonly List<TapeFinger> fingers = new(1 << 14);
     private long firstFrame;
     private double lastTime = double.NaN;
     private int current = -1;

@@ -33,23 +33,23 @@ public sealed record ReplayOutcome
         Slow == other.Slow && Miss == other.Miss && MaxCombo == other.MaxCombo && FullCombo == other.FullCombo &&
         Frames == other.Frames && Seconds.Equals(other.Seconds);
 
-    /// <summary>The fields whose judgement differs, as "name stored → now".</summary>
+    /// <summary>The fields whose judgement differs, as "name stored X, now Y".</summary>
     public IEnumerable<string> JudgementDifferences(ReplayOutcome now)
     {
-        if (Finished != now.Finished) yield return $"finished {Finished} → {now.Finished}";
-        if (GameOver != now.GameOver) yield return $"gameOver {GameOver} → {now.GameOver}";
-        if (Score != now.Score) yield return $"score {Score} → {now.Score}";
-        if (Rank != now.Rank) yield return $"rank {Rank} → {now.Rank}";
-        if (Perfect != now.Perfect) yield return $"perfect {Perfect} → {now.Perfect}";
-        if (Great != now.Great) yield return $"great {Great} → {now.Great}";
-        if (Good != now.Good) yield return $"good {Good} → {now.Good}";
-        if (Fast != now.Fast) yield return $"fast {Fast} → {now.Fast}";
-        if (Slow != now.Slow) yield return $"slow {Slow} → {now.Slow}";
-        if (Miss != now.Miss) yield return $"miss {Miss} → {now.Miss}";
-        if (MaxCombo != now.MaxCombo) yield return $"maxCombo {MaxCombo} → {now.MaxCombo}";
-        if (FullCombo != now.FullCombo) yield return $"fullCombo {FullCombo} → {now.FullCombo}";
-        if (Frames != now.Frames) yield return $"frames {Frames} → {now.Frames}";
-        if (!Seconds.Equals(now.Seconds)) yield return $"seconds {Seconds} → {now.Seconds}";
+        if (Finished != now.Finished) yield return $"finished stored {Finished}, now {now.Finished}";
+        if (GameOver != now.GameOver) yield return $"gameOver stored {GameOver}, now {now.GameOver}";
+        if (Score != now.Score) yield return $"score stored {Score}, now {now.Score}";
+        if (Rank != now.Rank) yield return $"rank stored {Rank}, now {now.Rank}";
+        if (Perfect != now.Perfect) yield return $"perfect stored {Perfect}, now {now.Perfect}";
+        if (Great != now.Great) yield return $"great stored {Great}, now {now.Great}";
+        if (Good != now.Good) yield return $"good stored {Good}, now {now.Good}";
+        if (Fast != now.Fast) yield return $"fast stored {Fast}, now {now.Fast}";
+        if (Slow != now.Slow) yield return $"slow stored {Slow}, now {now.Slow}";
+        if (Miss != now.Miss) yield return $"miss stored {Miss}, now {now.Miss}";
+        if (MaxCombo != now.MaxCombo) yield return $"maxCombo stored {MaxCombo}, now {now.MaxCombo}";
+        if (FullCombo != now.FullCombo) yield return $"fullCombo stored {FullCombo}, now {now.FullCombo}";
+        if (Frames != now.Frames) yield return $"frames stored {Frames}, now {now.Frames}";
+        if (!Seconds.Equals(now.Seconds)) yield return $"seconds stored {Seconds}, now {now.Seconds}";
     }
 }
 

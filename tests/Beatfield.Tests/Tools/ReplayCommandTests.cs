@@ -92,6 +92,6 @@ public class ReplayCommandTests : IDisposable
         var (code, output, error) = DataToolTests.Run("replay", file, "--content", content.ContentDirectory);
         Assert.Equal(ExitCodes.Problem, code);
         Assert.Equal(r.Outcome.Miss, (int)JsonNode.Parse(output)!["miss"]!);
-        Assert.Contains($"miss {r.Outcome.Miss + 1} → {r.Outcome.Miss}", error, StringComparison.Ordinal);
+        Assert.Contains($"miss stored {r.Outcome.Miss + 1}, now {r.Outcome.Miss}", error, StringComparison.Ordinal);
     }
 }
