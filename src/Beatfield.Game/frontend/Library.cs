@@ -191,8 +191,7 @@ public sealed class Library : Component
             libraryAnim.Play(L.StateLibrary, 0, 0f);
         }
         detailState = true;
-        // a keyboard player lands on the first illustration; Tab and the arrows go on to the links
-        Engine.SetFocus(Engine.Scenes.Find(L.Illust1)?.GetComponent<UIControl>());
+        Engine.SetFocus(null);
     }
 
     private void ShowLink(string path, string link)
@@ -308,7 +307,7 @@ public sealed class Library : Component
             libraryAnim.Play(L.StateLibrary, 0, 1f);
         }
         detailState = false;
-        if (openedTile is not null) Engine.SetFocus(Engine.Scenes.Find(L.TileButton(openedTile))?.GetComponent<UIControl>());
+        Engine.SetFocus(null);
     }
 
     // ---- locked tiles ----
@@ -368,8 +367,7 @@ public sealed class Library : Component
             return;
         }
         var group = Engine.Scenes.Find(detailState ? L.Detail : L.ListContent);
-        if (!detailState && Engine.FocusedControl is null && detailLoader is not { IsRunning: true })
-            Engine.SetFocus(codes.Where(IsUnlocked).Select(c => Engine.Scenes.Find(L.TileButton(c))?.GetComponent<UIControl>()).FirstOrDefault());
+        if (Engine.FocusedControl is null && detailLoader is not { IsRunning: true }) FocusFirst();
         var moved = false;
         if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.Down) || input.GetKeyDown(Key.Tab))
         {
@@ -382,6 +380,21 @@ public sealed class Library : Component
             moved = true;
         }
         if (moved) KeepFocusInView();
+    }
+
+    // A keyboard player lands on the first illustration of a page, and on the list back on the tile
+    // whose page it was (else the first open one). Set once the view has slid in: a control that is
+    // still hidden takes no focus.
+    private void FocusFirst()
+    {
+        UIControl? Button(string path) => Engine.Scenes.Find(path)?.GetComponent<UIControl>();
+        if (detailState)
+        {
+            Engine.SetFocus(Button(L.Illust1));
+            return;
+        }
+        if (openedTile is not null && IsUnlocked(openedTile)) Engine.SetFocus(Button(L.TileButton(openedTile)));
+        if (Engine.FocusedControl is null) Engine.SetFocus(codes.Where(IsUnlocked).Select(c => Button(L.TileButton(c))).FirstOrDefault());
     }
 
     // the focused control of a scrolled list is scrolled into sight
