@@ -40,6 +40,7 @@ public sealed class Library : Component
     private bool leaving;
     private string? openedTile;
     private double hintUntil = double.NegativeInfinity;
+    private long illustrationOpenedAt = -1;
 
     /// <summary>The song codes of the tiles, in list order.</summary>
     public IReadOnlyList<string> TileCodes => codes;
@@ -251,6 +252,7 @@ public sealed class Library : Component
         fullPicLoader?.Stop();
         fullPicLoader = StartCoroutine(LoadFullPic(suffix));
         if (fullImageCatcher is not null) fullImageCatcher.enabled = true;
+        illustrationOpenedAt = Engine.Time.frameCount;
         SetBackButton(false);
     }
 
@@ -358,6 +360,8 @@ public sealed class Library : Component
         var input = Engine.Input;
         if (IllustrationOpen)
         {
+            // the Enter that opened it (on the focused thumbnail, earlier this frame) does not close it
+            if (illustrationOpenedAt == Engine.Time.frameCount) return;
             if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) pushFullImage();
             return;
         }

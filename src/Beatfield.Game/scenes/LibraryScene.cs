@@ -102,11 +102,12 @@ public static class LibraryScene
         Ui.Image(tile, L.TileImageName, (TileW - PhotoSize) / 2, 16, PhotoSize, PhotoSize, null);
         Ui.Text(tile, L.TileTextName, 12, 248, TileW - 24, 40, 24, TextAlign.Center, Color.White);
         Ui.Text(tile, L.TileArtistName, 12, 286, TileW - 24, 28, 18, TextAlign.Center, Ui.Dim);
-        var shade = Ui.Image(tile, L.TileLockName, 0, 0, TileW, TileH, TileTexture, new Color(0.02f, 0.03f, 0.07f, 0.72f));
+        var shade = Ui.Image(tile, L.TileLockName, 0, 0, TileW, TileH, TileTexture, new Color(0.02f, 0.03f, 0.07f, 0.62f));
         // the lock's own press tells how the page opens; the tile's button stays unpressable
         shade.gameObject.AddComponent(new UIButton { size = new Vector2(TileW, TileH), pivot = Vector2.Zero, focusable = false, showFocusRing = false });
-        Ui.Image(shade.gameObject, "Icon", (TileW - 84) / 2, 84, 84, 84, LockTexture, new Color(1, 1, 1, 0.9f));
-        Ui.Text(shade.gameObject, "Text", 12, 186, TileW - 24, 34, 22, TextAlign.Center, new Color(1, 1, 1, 0.85f), "Locked");
+        Ui.Image(shade.gameObject, "Icon", (TileW - 84) / 2, 16 + PhotoSize / 2 - 52, 84, 84, LockTexture, new Color(1, 1, 1, 0.92f));
+        var badge = Ui.Image(shade.gameObject, "Badge", (TileW - 120) / 2, 16 + PhotoSize / 2 + 40, 120, 30, Ui.Panel, new Color(0, 0, 0, 0.6f));
+        Ui.Text(badge.gameObject, "Text", 0, 0, 120, 30, 18, TextAlign.Center, new Color(1, 1, 1, 0.9f), "Locked");
         tile.SetActive(false);
     }
 

@@ -346,6 +346,13 @@ public class LibraryTests
         Assert.True(library.detailState);
         Assert.Equal(MenuGame.TitleXyz, g.Text(L.DetailTitle));
         Assert.Equal(L.Illust1, g.Engine.FocusedControl!.gameObject.Path);
+        g.Driver.PressKey(Key.Enter); // opens the illustration, and that same Enter does not close it
+        g.Driver.RunSeconds(1);
+        Assert.True(library.IllustrationOpen);
+        Assert.Equal(1f, Time(library.fullImageAnim));
+        g.Driver.PressKey(Key.Enter);
+        Assert.False(library.IllustrationOpen);
+        g.Driver.RunSeconds(1);
         g.Driver.PressKey(Key.Escape);
         g.Driver.RunSeconds(0.5);
         Assert.Equal(L.TileButton("xyz"), g.Engine.FocusedControl!.gameObject.Path); // back where the player was
