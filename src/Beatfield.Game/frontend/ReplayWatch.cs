@@ -19,7 +19,14 @@ public static class ReplayWatch
         Arm(engine, replay!);
         UserInfoSystem.instance?.clearResults();
         engine.Input.multiTouchEnabled = true;
-        if (GameSystem.instance is { } g) g.isShowTapEffect = false;
+        if (GameSystem.instance is { } g)
+        {
+            g.isShowTapEffect = false;
+            // the menu's, the result's or a preview's music would go on under the song
+            foreach (var music in new[] { GameSystem.AUDIO_SOURCE_SET.BGM_00, GameSystem.AUDIO_SOURCE_SET.BGM_01, GameSystem.AUDIO_SOURCE_SET.BGM_02 })
+                if (g.isBGMPlaying(music)) g.stopBGM((int)music, 0.2f);
+            if (g.isBGMPlaying(GameSystem.AUDIO_SOURCE_SET.BGM_PREV_00)) g.stopPreviewBGM(g.CurrentPreviewMcode);
+        }
         SceneRoute.Fade(engine, SceneNames.RhythmGame);
         return null;
     }

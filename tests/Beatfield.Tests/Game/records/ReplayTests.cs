@@ -207,6 +207,9 @@ public class ResultReplayButtonTests : IDisposable
     private HeadlessPlay Played()
     {
         content.Song("beep", 5).Chart("beep", 0, TestContent.Taps(120, 1920, 2400, 2880, 3360));
+        // the result screen's music, which must not go on under the watched song
+        Directory.CreateDirectory(Path.Combine(content.ContentDirectory, "Sound"));
+        File.WriteAllBytes(Path.Combine(content.ContentDirectory, "Sound", "bgm_result.wav"), TestContent.Wav(10, 2000));
         var play = HeadlessPlay.Start(new PlayRequest { Song = "beep", AutoPlay = true, ContentDirectory = content.ContentDirectory, DataDirectory = content.DataDirectory });
         play.RunToEnd();
         Assert.True(play.ResultScreen is { MissionsChecked: true });
@@ -221,8 +224,11 @@ public class ResultReplayButtonTests : IDisposable
         var stored = ReplayFile.Read(File.ReadAllBytes(file));
         var driver = new UiDriver(play.Host);
         Assert.True(driver.Find(ResultPaths.ButtonWatch).activeSelf);
+        Assert.True(GameSystem.instance!.isBGMPlaying(GameSystem.AUDIO_SOURCE_SET.BGM_02));
         driver.Click(ResultPaths.ButtonWatch);
         driver.RunUntilScene("RhythmGame", 300);
+        // the result's music does not play on under the song
+        Assert.False(GameSystem.instance.isBGMPlaying(GameSystem.AUDIO_SOURCE_SET.BGM_02));
         Assert.NotNull(play.Engine.Scenes.Find(RhythmGamePaths.Play)!.GetComponent<ReplayDeck>()!.PlayingBack);
         Assert.True(play.Engine.Scenes.Find(RhythmGamePaths.ReplayCanvas)!.GetComponent<Canvas>()!.enabled);
         for (var i = 0; i < 60 * 20 && play.PlayedBack is null; i++) play.RunFrame();
