@@ -206,14 +206,15 @@ public sealed class PlayTape
         return live;
     }
 
-    /// <summary>Keeps this frame's fingers (recording); false when the fingers are the live ones.</summary>
+    /// <summary>Keeps one of this frame's fingers while recording.</summary>
     public void KeepFinger(Engine engine, TouchInfo phase, int id, Vector2 screen)
     {
         if (Mode != TapeMode.Recording) return;
         var i = At(engine);
         if (i < 0) return;
         var f = frames[i];
-        if (f.FingerStart + f.FingerCount != fingers.Count) return; // asked twice in one frame: kept once
+        // only the frame being read takes fingers: they follow each other in the list
+        if (f.FingerStart + f.FingerCount != fingers.Count) return;
         fingers.Add(new TapeFinger(phase, id, screen));
         f.FingerCount++;
         frames[i] = f;
@@ -241,6 +242,6 @@ public sealed class PlayTape
         Ended?.Invoke(how);
     }
 
-    /// <summary>Whether a recording of the current play counts: the first frame is this tape's.</summary>
+    /// <summary>The play has ended (finished or lost).</summary>
     public bool HasEnded => ended;
 }

@@ -16,6 +16,7 @@ public static class ReplayWatch
         if (!ReplayFile.TryLoad(file, out var replay, out var why)) return Refuse(engine, $"The replay {Path.GetFileName(file)} cannot be read: {why}.");
         if (ChartProblem(engine, replay!) is { } problem) return Refuse(engine, problem);
         if (TransitionSystem.instance is { IsCovering: true }) return Refuse(engine, "The replay cannot start while the screen changes.");
+        engine.Log.Info($"watching the replay {file}");
         Arm(engine, replay!);
         UserInfoSystem.instance?.clearResults();
         engine.Input.multiTouchEnabled = true;
