@@ -33,6 +33,7 @@ public static class RhythmGameScene
 
         PlayBackground.Build(scene);
         BuildHud(scene, notes);
+        if (scene.Find(RhythmGamePaths.Hud) is { } hud) PlayAidsLayout.Build(hud, player);
         PlayField.Build(scene, notes);
         BuildPauseMenu(scene, player);
 
