@@ -11,7 +11,7 @@ namespace Beatfield.Game.engine;
 public sealed class PlayAidsHud : Component
 {
     /// <summary>Half the scale's width in reference pixels; it spans the good window either way.</summary>
-    public const float HalfWidth = 100f;
+    public const float HalfWidth = 90f;
 
     public uPlayer? player;
     public SceneObject? bar;

@@ -8,7 +8,7 @@ namespace Beatfield.Game.scenes;
 /// left than x ≈ 225): the count-in at mid height, the early/late bar below it.</summary>
 public static class PlayAidsLayout
 {
-    public const float BarX = 24, BarY = 468, BarWidth = 2 * PlayAidsHud.HalfWidth;
+    public const float BarX = 22, BarY = 468, BarWidth = 2 * PlayAidsHud.HalfWidth;
 
     public static void Build(SceneObject hud, uPlayer player)
     {
@@ -20,24 +20,24 @@ public static class PlayAidsLayout
         bar.localPosition = new Vector3(BarX, BarY, 0);
         aids.bar = bar;
         var mid = PlayAidsHud.HalfWidth;
-        Ui.Image(bar, "Back", -10, -6, BarWidth + 20, 66, Ui.Panel, new Color(0.05f, 0.07f, 0.13f, 0.55f));
+        Ui.Image(bar, "Back", -10, -6, BarWidth + 20, 68, Ui.Panel, new Color(0.04f, 0.05f, 0.1f, 0.62f));
         Ui.Text(bar, "Early", 0, 0, 90, 18, 15, TextAlign.Left, Ui.Accent, "EARLY");
         Ui.Text(bar, "Late", BarWidth - 90, 0, 90, 18, 15, TextAlign.Right, Ui.Warm, "LATE");
-        // the windows as bands: good is the whole scale, great and perfect narrower and brighter
-        Ui.Image(bar, "Good", 0, 26, BarWidth, 10, Ui.White, TimingLooks.Good.WithAlpha(0.22f));
+        // the windows as steps of brightness: good is the whole scale, great and perfect narrower and brighter
+        Ui.Image(bar, "Good", 0, 27, BarWidth, 8, Ui.White, new Color(1, 1, 1, 0.12f));
         var great = PlayAidsHud.XOf(TimingLooks.GreatMs);
-        Ui.Image(bar, "Great", mid - great, 26, 2 * great, 10, Ui.White, TimingLooks.Great.WithAlpha(0.3f));
+        Ui.Image(bar, "Great", mid - great, 27, 2 * great, 8, Ui.White, new Color(1, 1, 1, 0.14f));
         var perfect = PlayAidsHud.XOf(TimingLooks.PerfectMs);
-        Ui.Image(bar, "Perfect", mid - perfect, 26, 2 * perfect, 10, Ui.White, TimingLooks.Perfect.WithAlpha(0.35f));
-        Ui.Image(bar, "Centre", mid - 1, 20, 2, 22, Ui.White, new Color(1, 1, 1, 0.85f));
+        Ui.Image(bar, "Perfect", mid - perfect, 27, 2 * perfect, 8, Ui.White, new Color(1, 1, 1, 0.2f));
+        Ui.Image(bar, "Centre", mid - 1, 19, 2, 24, Ui.White, new Color(1, 1, 1, 0.9f));
         aids.ticks = new UIImage[HitErrorLog.RecentCapacity];
         for (var i = 0; i < aids.ticks.Length; i++)
         {
-            var t = Ui.Image(bar, "Tick_" + i, mid, 22, 3, 18, Ui.White, Color.White);
+            var t = Ui.Image(bar, "Tick_" + i, mid, 21, 3, 20, Ui.White, Color.White);
             t.enabled = false;
             aids.ticks[i] = t;
         }
-        var median = Ui.Image(bar, "Median", mid - 7, 42, 14, 12, NoteTextures.Arrow, Ui.Warm);
+        var median = Ui.Image(bar, "Median", mid - 9, 42, 18, 15, NoteTextures.Arrow, Color.White);
         median.enabled = false;
         aids.median = median;
         bar.SetActive(false);

@@ -13,10 +13,11 @@ public static class ResultTimingLayout
 {
     public const float PlotX = 124, PlotWidth = 440, PlotHeight = 56, RowTop = 46, RowHeight = 84;
 
-    private static readonly Color PanelTint = new(0.06f, 0.08f, 0.15f, 0.82f);
+    // a little denser than the judgement panel: the song's picture must not show through the plots
+    private static readonly Color PanelTint = new(0.06f, 0.08f, 0.15f, 0.92f);
 
     private static readonly string[] KindNames = { "TAP", "FLICK", "HOLD", "POINTS" };
-    private static readonly string[] KindHints = { "taps", "flicks", "long-note heads", "later points" };
+    private static readonly string[] KindHints = { "", "", "long-note heads", "long-note points" };
 
     public static string KindName(int kind) => KindNames[kind];
 
@@ -55,10 +56,11 @@ public static class ResultTimingLayout
         Ui.Text(row, "Name", 20, 8, 100, 26, 22, TextAlign.Left, Color.White, KindNames[kind]);
         Ui.Text(row, "Hint", 20, 34, 100, 20, 13, TextAlign.Left, Ui.Dim, KindHints[kind]);
 
-        Ui.Image(row, "Plot", PlotX, 2, PlotWidth, PlotHeight, Ui.White, new Color(1, 1, 1, 0.05f));
-        Band(row, TimingLooks.GoodMs, TimingLooks.Good, 0.12f);
-        Band(row, TimingLooks.GreatMs, TimingLooks.Great, 0.14f);
-        Band(row, TimingLooks.PerfectMs, TimingLooks.Perfect, 0.16f);
+        // the windows as steps of brightness (the bars carry the judgement colours)
+        Ui.Image(row, "Plot", PlotX, 2, PlotWidth, PlotHeight, Ui.White, new Color(1, 1, 1, 0.03f));
+        Band(row, TimingLooks.GoodMs, 0.04f);
+        Band(row, TimingLooks.GreatMs, 0.05f);
+        Band(row, TimingLooks.PerfectMs, 0.07f);
         var spread = Ui.Image(row, Leaf(P.TimingSpread(kind)), PlotX + PlotWidth / 2, 2, 0, PlotHeight, Ui.White, Ui.Accent.WithAlpha(0.16f));
         spread.enabled = false;
         for (var b = 0; b < P.TimingBins; b++)
@@ -74,10 +76,10 @@ public static class ResultTimingLayout
         Ui.Text(row, Leaf(P.TimingStats(kind)), PlotX, PlotHeight + 12, PlotWidth, 18, 14, TextAlign.Left, Ui.Dim);
     }
 
-    private static void Band(SceneObject row, int ms, Color colour, float alpha)
+    private static void Band(SceneObject row, int ms, float alpha)
     {
         var x = XOf(-ms);
-        Ui.Image(row, "Band_" + ms, PlotX + x, 2, XOf(ms) - x, PlotHeight, Ui.White, colour.WithAlpha(alpha));
+        Ui.Image(row, "Band_" + ms, PlotX + x, 2, XOf(ms) - x, PlotHeight, Ui.White, new Color(1, 1, 1, alpha));
     }
 
     private static string Leaf(string path) => ScenePaths.Leaf(path);
