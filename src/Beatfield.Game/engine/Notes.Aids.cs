@@ -18,6 +18,8 @@ public sealed partial class Notes
     private void BeginAids()
     {
         HitLog.Begin(Math.Max(maxCombo, 0), GameSystem.instance?.isAutoPlay ?? false);
+        // read before the song starts: the first pointer hit must not wait for the disk
+        aids = PlayAids.Of(Engine);
     }
 
     private static HitKind KindOf(uSequence.NoteInfo note) => (uSequence.NOTE_TYPE)note.type switch

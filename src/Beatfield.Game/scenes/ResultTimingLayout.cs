@@ -57,7 +57,7 @@ public static class ResultTimingLayout
         Ui.Text(row, "Hint", 20, 34, 100, 20, 13, TextAlign.Left, Ui.Dim, KindHints[kind]);
 
         // the windows as steps of brightness (the bars carry the judgement colours)
-        Ui.Image(row, "Plot", PlotX, 2, PlotWidth, PlotHeight, Ui.White, new Color(1, 1, 1, 0.03f));
+        Ui.Image(row, "Plot", PlotX, 2, PlotWidth, PlotHeight, Ui.White, new Color(0.08f, 0.1f, 0.17f, 1f));
         Band(row, TimingLooks.GoodMs, 0.04f);
         Band(row, TimingLooks.GreatMs, 0.05f);
         Band(row, TimingLooks.PerfectMs, 0.07f);
