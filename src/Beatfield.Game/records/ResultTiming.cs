@@ -109,11 +109,13 @@ public sealed class ResultTiming : Component
     {
         if (stats.Count == 0)
             return hits == 0 ? "none in this play"
-                : kind == HitKind.LaterPoint ? hits + " held, judged by presence (not timed)" : hits + " hits, none timed";
+                : kind == HitKind.LaterPoint ? hits + " held, judged by presence (not timed)" : Hits(hits) + ", none timed";
         var s = string.Create(CultureInfo.InvariantCulture,
-            $"{stats.Count} hits   median {Signed(stats.Median)} ms   mean {Signed(stats.Mean)} ms   spread {stats.StdDev:0} ms");
+            $"{Hits(stats.Count)}   median {Signed(stats.Median)} ms   mean {Signed(stats.Mean)} ms   spread {stats.StdDev:0} ms");
         return stats.Count < hits ? s + "   (" + (hits - stats.Count) + " untimed)" : s;
     }
+
+    private static string Hits(int n) => n == 1 ? "1 hit" : n.ToString(CultureInfo.InvariantCulture) + " hits";
 
     public static string SummaryText(HitErrorLog log, OffsetSuggestion? suggestion, bool canApply)
     {
