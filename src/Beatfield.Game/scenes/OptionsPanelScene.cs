@@ -22,7 +22,8 @@ public static class OptionsPanelScene
     // the sheet, in reference pixels
     private const float SheetX = 140, SheetY = 24, SheetW = 1000, SheetH = 672;
     private const float ListX = 20, ListY = 70, ListW = 960, ListH = 490;
-    private const float RowPitch = 54, RowH = 48, RowTop = 4;
+    // rows stand in from the list's sides so that the focus ring around one is not clipped
+    private const float RowPitch = 54, RowH = 48, RowTop = 4, RowX = 6, RowW = ListW - 2 * RowX;
     private const float ButtonsY = 598, ButtonH = 56;
 
     private static readonly Color RowColour = new(0.11f, 0.14f, 0.23f, 0.9f);
@@ -122,8 +123,8 @@ public static class OptionsPanelScene
     private static void BuildRow(SceneObject content, int index, OptionRow row, OptionManager manager, bool inPlay)
     {
         var locked = inPlay && row.FixedDuringPlay;
-        var back = Ui.Image(content, row.Name, 0, RowTop + index * RowPitch, ListW, RowH, Ui.White, index % 2 == 0 ? RowColour : RowColourAlt);
-        var focus = back.gameObject.AddComponent(new PanelButton { size = new Vector2(ListW, RowH), pivot = Vector2.Zero, focusable = !locked });
+        var back = Ui.Image(content, row.Name, RowX, RowTop + index * RowPitch, RowW, RowH, Ui.White, index % 2 == 0 ? RowColour : RowColourAlt);
+        var focus = back.gameObject.AddComponent(new PanelButton { size = new Vector2(RowW, RowH), pivot = Vector2.Zero, focusable = !locked });
         focus.onClick += () => manager.FocusRow(row.Name);
         var o = back.gameObject;
         Ui.Text(o, P.CaptionName, 20, 0, 280, RowH, 24, TextAlign.Left, locked ? Ui.Dim * new Color(1, 1, 1, 0.6f) : Color.White, row.Caption);
