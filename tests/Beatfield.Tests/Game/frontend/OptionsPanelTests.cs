@@ -213,6 +213,19 @@ public sealed class OptionsPanelTests
         Assert.Equal(expected == row.Max, !Pressable(g, P.Right(rowName)));
     }
 
+    [Fact]
+    public void OpeningShowsAStoredPercentOnTheSliderInWholeFifthsAndLeavesTheSetting()
+    {
+        using var g = new MenuGame();
+        g.User.Brightness = 57; // an edited save: not a multiple of the step
+        Open(g);
+        Assert.Equal(11f, g.Engine.Scenes.Find(P.Slider(OptionRows.Find(OptionRows.Brightness)!))!.GetComponent<UISlider>()!.value);
+        Assert.Equal((57, "57"), (g.User.Brightness, Shown(g, OptionRows.Brightness)));
+        Manager(g).pressBrightnessLeft();
+        Assert.Equal(52, g.User.Brightness);
+        Assert.Equal(10f, g.Engine.Scenes.Find(P.Slider(OptionRows.Find(OptionRows.Brightness)!))!.GetComponent<UISlider>()!.value);
+    }
+
     [Theory]
     [InlineData("01", 1, "02")]
     [InlineData("02", -1, "01")]
