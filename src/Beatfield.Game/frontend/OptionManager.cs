@@ -69,8 +69,6 @@ public sealed partial class OptionManager : Component
     /// <summary>Whether the panel is open (its sounds play only then).</summary>
     public bool IsOpen => catcher is not null ? catcher.isActiveAndEnabled && canvas is { enabled: true } : canvas is { enabled: true } && gameObject.activeInHierarchy;
 
-    public IReadOnlyList<OptionRow> Rows => OptionRows.All;
-
     protected override void Start()
     {
         canvas = gameObject.GetComponent<Canvas>();

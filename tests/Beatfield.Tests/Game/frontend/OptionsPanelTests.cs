@@ -16,7 +16,7 @@ public sealed class OptionsPanelTests
 
     private static void Open(MenuGame g)
     {
-        g.Driver.Click("Canvas/Button_Menu");
+        g.Driver.Click(Beatfield.Game.scenes.SongListPaths.MenuButton);
         g.Driver.RunSeconds(0.5); // the sheet rises into place
         Assert.True(Catcher(g).enabled);
     }
