@@ -35,6 +35,7 @@ public static class RhythmGameScene
         BuildHud(scene, notes);
         PlayField.Build(scene, notes);
         BuildPauseMenu(scene, player);
+        if (GameSystem.instance?.Practice is { } plan) PracticeHud.Build(scene, play, plan);
 
         var keys = scene.CreateObject("PlayKeys").AddComponent<PlayKeys>();
         keys.notes = notes;
