@@ -13,7 +13,7 @@ namespace Beatfield.Game.engine;
 /// music clock hands no result over, and the screen says so throughout.</summary>
 public sealed class Practice : Component
 {
-    public const string NotRecorded = "PRACTICE — not recorded";
+    public const string NotRecorded = "PRACTICE - not recorded";
 
     /// <summary>Song seconds played on past B before the loop goes back: the last notes get their late window.</summary>
     public const double LoopTail = 0.25;
@@ -68,6 +68,13 @@ public sealed class Practice : Component
                 status = "This sound output cannot change the rate";
             }
             StartSection();
+        }
+        // a device may give up on a rate it took (the song could not be stretched): say so, play on at 1
+        if (Plan.RatePercent != 100 && !song.isPreparing && song.rate == 1)
+        {
+            Engine.Log.Warn($"practice: the song could not be played at {PracticeRate.Label(Plan.RatePercent)}; playing at 1.00×");
+            Plan.RatePercent = 100;
+            status = "The song could not be played at another rate";
         }
         HandleKeys();
         var t = song.time;
@@ -160,7 +167,7 @@ public sealed class Practice : Component
         Plan.A = a;
         Plan.B = now;
         Plan.Loop = true;
-        status = $"Looping {Clock(a)} – {Clock(now)}";
+        status = $"Looping {Clock(a)} - {Clock(now)}";
         StartSection();
     }
 
@@ -177,7 +184,7 @@ public sealed class Practice : Component
         Plan.B ??= SongLength;
         if (Plan.B <= Plan.A) Plan.B = SongLength;
         Plan.Loop = true;
-        status = $"Looping {Clock(Plan.A.Value)} – {Clock(Plan.B.Value)}";
+        status = $"Looping {Clock(Plan.A.Value)} - {Clock(Plan.B.Value)}";
         var now = Now;
         if (now > Plan.B || now < Plan.A - 8) StartSection();
     }
@@ -230,19 +237,30 @@ public sealed class Practice : Component
         var at = Math.Clamp(fraction, 0, 1) * SongLength;
         Plan.FromSeconds = at;
         Plan.Loop = false;
-        status = "From " + Clock(at) + (Plan.B is null ? "" : "   (L loops A – B again)");
+        status = "From " + Clock(at) + (Plan.B is null ? "" : "   (L loops A - B again)");
         StartSection();
     }
+
+    // what the controls show, kept so that a frame makes new texts only when something changed
+    private (long Tenth, double? A, double? B, bool Loop, int Rate, string Status) shown = (-1, null, null, false, 0, "");
 
     private void ShowControls()
     {
         var length = SongLength;
-        SetText(P.Rate, PracticeRate.Label(Plan.RatePercent));
-        SetText(P.Time, Clock(Now) + " / " + Clock(length));
-        SetText(P.Status, status.Length > 0 ? status : Hint);
-        SetText(P.Loop + "/" + scenes.Ui.ButtonCaption, Plan.Loop ? "Loop: on" : "Loop: off");
+        var now = Now;
+        var state = ((long)Math.Floor(now * 10), Plan.A, Plan.B, Plan.Loop, Plan.RatePercent, status);
+        if (length > 0) Place(P.Position, now / length);
+        if (state == shown) return;
+        var textsToo = state.Item1 != shown.Tenth || state.status != shown.Status || state.RatePercent != shown.Rate || state.Loop != shown.Loop;
+        shown = state;
+        if (textsToo)
+        {
+            SetText(P.Rate, PracticeRate.Label(Plan.RatePercent));
+            SetText(P.Time, Clock(now) + " / " + Clock(length));
+            SetText(P.Status, status.Length > 0 ? status : Hint);
+            SetText(P.Loop + "/" + scenes.Ui.ButtonCaption, Plan.Loop ? "Loop: on" : "Loop: off");
+        }
         if (length <= 0) return;
-        Place(P.Position, Now / length);
         Place(P.MarkA, Plan.A / length);
         Place(P.MarkB, Plan.B / length);
         if (lookup.Find<UIImage>(Engine, P.Section, "the looped section is not shown") is { } section)
@@ -255,7 +273,7 @@ public sealed class Practice : Component
         }
     }
 
-    private const string Hint = "A / B: section   L: loop   ↑ ↓: rate   ← →: a bar   Backspace: back";
+    private const string Hint = "A / B: set the section   L: loop   Up / Down: rate   Left / Right: a bar   Backspace: back";
 
     private void Place(string path, double? fraction)
     {

@@ -75,7 +75,7 @@ public sealed class MusicStart : Component
     private void showPractice()
     {
         var plan = GameSystem.instance?.Practice;
-        setText(S.TextPractice, plan is null ? "" : engine.Practice.NotRecorded + "\nRate " + engine.PracticeRate.Label(plan.RatePercent) + " (↑ ↓)   ·   set the section in the play");
+        setText(S.TextPractice, plan is null ? "" : engine.Practice.NotRecorded + "\nRate " + engine.PracticeRate.Label(plan.RatePercent) + " (Up / Down)   -   set the section in the play");
     }
 
     protected override void Start()

@@ -31,10 +31,10 @@ public static class PracticeHud
         var practice = play.AddComponent(new Practice { Plan = plan });
         seek.onPointerDown += practice.SeekToPointer;
         const float y = 680, h = 34;
-        Small(canvas, P.SetA, 200, y, 100, h, "A", practice.SetA);
-        Small(canvas, P.SetB, 310, y, 100, h, "B", practice.SetB);
+        Small(canvas, P.SetA, 200, y, 100, h, "Set A", practice.SetA);
+        Small(canvas, P.SetB, 310, y, 100, h, "Set B", practice.SetB);
         Small(canvas, P.Loop, 420, y, 150, h, "Loop", practice.ToggleLoop);
-        Small(canvas, P.Slower, 600, y, 50, h, "−", practice.Slower);
+        Small(canvas, P.Slower, 600, y, 50, h, "-", practice.Slower);
         Ui.Text(canvas, ScenePaths.Leaf(P.Rate), 650, y, 100, h, 22, TextAlign.Center, Color.White);
         Small(canvas, P.Faster, 750, y, 50, h, "+", practice.Faster);
         Small(canvas, P.Back, 830, y, 250, h, "Back to start", practice.JumpBack);

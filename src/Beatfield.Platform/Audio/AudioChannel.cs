@@ -45,10 +45,10 @@ public sealed class AudioChannel : Component
 
     /// <summary>The smoothed device position less the device's output latency for a song (what left
     /// the speakers, not what was handed to the device); 0 until the first sound is heard.</summary>
-    public double timeExact => Math.Max(0, smoothed.Value - latency * rateField);
+    public double timeExact => Math.Max(0, smoothed.Value - latency * rate);
 
     /// <summary>Clip seconds per second of play, the pitch kept (1 unless a practice slows or hurries the song).</summary>
-    public double rate => rateField;
+    public double rate => voice?.Rate ?? rateField;
 
     /// <summary>The voice is still making the sound for a new rate: the position holds meanwhile.</summary>
     public bool isPreparing => voice?.IsPreparing ?? false;
