@@ -16,7 +16,8 @@ internal sealed unsafe class StretchedSong : IDisposable
 {
     public const int HeaderBytes = 44;
     private const double ChunkSeconds = 4;
-    private const double PadSeconds = 0.1;
+    // WSOLA's last ~0.2 s overshoot: every chunk is stretched with more than that past its end
+    private const double PadSeconds = 0.3;
     private const double CrossfadeSeconds = 0.03;
 
     private readonly float[][] source;
@@ -131,7 +132,7 @@ internal sealed unsafe class StretchedSong : IDisposable
         var fade = Math.Max(1, (int)(CrossfadeSeconds * SampleRate));
         var pad = (int)(PadSeconds * SampleRate);
         var inStart = Math.Max(0, s - (int)Math.Ceiling(fade * rate) - pad);
-        var inEnd = Math.Min(inFrames, e + (int)Math.Ceiling(fade * rate) + pad);
+        var inEnd = e + (int)Math.Ceiling(fade * rate) + pad; // past the song's end: silence
         var outOfInStart = (int)Math.Round(inStart / rate);
         var writeFrom = k > 0 ? Math.Max(0, o0 - fade) : o0;
         var previousDone = k > 0 && Volatile.Read(ref done[k - 1]) != 0;
@@ -140,7 +141,7 @@ internal sealed unsafe class StretchedSong : IDisposable
         Parallel.For(0, channels, c =>
         {
             var segment = new float[inEnd - inStart];
-            Array.Copy(source[c], inStart, segment, 0, segment.Length);
+            Array.Copy(source[c], inStart, segment, 0, Math.Min(inFrames, inEnd) - inStart);
             var stretched = new Wsola(1 / rate).ApplyTo(new DiscreteSignal(SampleRate, segment)).Samples;
             var samples = (short*)(memory + HeaderBytes);
             for (var o = writeFrom; o < o1; o++)
@@ -163,6 +164,9 @@ internal sealed unsafe class StretchedSong : IDisposable
         });
         Volatile.Write(ref done[k], 1);
     }
+
+    /// <summary>The first bytes of the file (tests).</summary>
+    internal byte[] Bytes(int count) => new ReadOnlySpan<byte>(memory, Math.Min(count, ByteCount)).ToArray();
 
     /// <summary>One channel of the made sound as floats (tests).</summary>
     internal float[] Channel(int c)
