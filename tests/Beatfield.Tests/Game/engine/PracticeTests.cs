@@ -237,6 +237,9 @@ public class PracticeTests
         while (play.PracticeControl is not { } p || play.Player!.MyTime < 6.2f) play.RunFrame();
         var driver = new UiDriver(play.Host);
         Assert.Equal(Practice.NotRecorded, driver.Find(PracticePaths.Label).GetComponent<UIText>()!.text);
+        // the builder makes every object the controller finds
+        foreach (var f in typeof(PracticePaths).GetFields().Where(f => f.IsLiteral && f.FieldType == typeof(string)))
+            Assert.True(play.Engine.Scenes.Find((string)f.GetValue(null)!) is not null, $"no {f.Name} at \"{f.GetValue(null)}\"");
         driver.Click(PracticePaths.Faster);
         driver.Click(PracticePaths.Faster);
         driver.Click(PracticePaths.SetA);
