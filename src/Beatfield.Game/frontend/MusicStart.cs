@@ -60,7 +60,6 @@ public sealed class MusicStart : Component
         // a practice chosen here lasts through its retries and a direct start's; a new choice of song is played for real
         var previous = Engine.Scenes.PreviousScene;
         if (previous != SceneNames.RhythmGame && previous != SceneNames.Boot) game.Practice = null;
-        showPractice();
     }
 
     /// <summary>The practice entry (P or its button): the coming play is practice, or counts again.</summary>
@@ -75,7 +74,8 @@ public sealed class MusicStart : Component
     private void showPractice()
     {
         var plan = GameSystem.instance?.Practice;
-        setText(S.TextPractice, plan is null ? "" : engine.Practice.NotRecorded + "\nRate " + engine.PracticeRate.Label(plan.RatePercent) + " (Up / Down)   -   set the section in the play");
+        setText(S.TextPractice, plan is null ? "" : engine.Practice.NotRecorded + "   rate " + engine.PracticeRate.Label(plan.RatePercent) + " (Up / Down)");
+        if (find(S.ButtonPractice + "/" + scenes.Ui.ButtonCaption)?.GetComponent<UIText>() is { } caption) caption.text = plan is null ? "Practice (P)" : "Practice: on (P)";
     }
 
     protected override void Start()
@@ -94,6 +94,7 @@ public sealed class MusicStart : Component
         // a retry comes straight from the play; the player has seen this song's screen a moment ago
         isRetry = Engine.Scenes.PreviousScene == SceneNames.RhythmGame;
         if (isRetry) setText(S.TextSkip, SkipHint);
+        showPractice();
     }
 
     private bool backedOut;
