@@ -248,16 +248,17 @@ public sealed class Practice : Component
     {
         var length = SongLength;
         var now = Now;
-        var state = ((long)Math.Floor(now * 10), Plan.A, Plan.B, Plan.Loop, Plan.RatePercent, status);
+        var line = Song is { isPreparing: true } ? Preparing : status;
+        var state = ((long)Math.Floor(now * 10), Plan.A, Plan.B, Plan.Loop, Plan.RatePercent, line);
         if (length > 0) Place(P.Position, now / length);
         if (state == shown) return;
-        var textsToo = state.Item1 != shown.Tenth || state.status != shown.Status || state.RatePercent != shown.Rate || state.Loop != shown.Loop;
+        var textsToo = state.Item1 != shown.Tenth || state.line != shown.Status || state.RatePercent != shown.Rate || state.Loop != shown.Loop;
         shown = state;
         if (textsToo)
         {
             SetText(P.Rate, PracticeRate.Label(Plan.RatePercent));
             SetText(P.Time, Clock(now) + " / " + Clock(length));
-            SetText(P.Status, status.Length > 0 ? status : Hint);
+            SetText(P.Status, line.Length > 0 ? line : Hint);
             SetText(P.Loop + "/" + scenes.Ui.ButtonCaption, Plan.Loop ? "Loop: on" : "Loop: off");
         }
         if (length <= 0) return;
@@ -273,11 +274,17 @@ public sealed class Practice : Component
         }
     }
 
+    private const string Preparing = "Making the song at this rate...";
+
     private const string Hint = "A / B: set the section   L: loop   Up / Down: rate   Left / Right: a bar   Backspace: back";
+
+    private readonly Dictionary<string, UIImage?> marks = new(StringComparer.Ordinal);
 
     private void Place(string path, double? fraction)
     {
-        if (lookup.Find<UIImage>(Engine, path, "the practice bar does not show it") is not { } img) return;
+        // looked up once: a path search every frame costs as much as a frame's notes
+        if (!marks.TryGetValue(path, out var img)) marks[path] = img = lookup.Find<UIImage>(Engine, path, "the practice bar does not show it");
+        if (img is null) return;
         img.enabled = fraction is not null;
         if (fraction is { } f) img.gameObject.localPosition = new System.Numerics.Vector3((float)(Math.Clamp(f, 0, 1) * P.BarWidth) - 1.5f, img.gameObject.localPosition.Y, 0);
     }

@@ -176,6 +176,31 @@ public class PracticeTests
     }
 
     [Fact]
+    public void WithoutALoopThePracticeWaitsPausedAtItsStartWhenTheSongRunsOutAndResumePlaysItAgain()
+    {
+        using var content = BeatContent();
+        using var play = HeadlessPlay.Start(new PlayRequest
+        {
+            Song = "beep",
+            AutoPlay = true,
+            ContentDirectory = content.ContentDirectory,
+            DataDirectory = content.DataDirectory,
+            Practice = PracticePlan.Parse("12", null, null),
+        });
+        while (play.PracticeControl is not { AtEnd: true } && play.Engine.Time.frameCount < 5000) play.RunFrame();
+        var practice = play.PracticeControl!;
+        // the beats at 12, 12.5, 13 and 13.5 s counted; the song stands a bar before 12 s, under the pause menu
+        Assert.Equal((4, 0), (practice.LastPass!.Perfect, practice.LastPass.Miss));
+        Assert.True(play.Player!.isForcePause);
+        Assert.Equal(10f, play.Player.MyTime, 3);
+        Assert.True(play.Engine.Scenes.Find(RhythmGamePaths.PauseMenu)!.GetComponent<Canvas>()!.enabled);
+        play.Notes!.TogglePauseByKey();
+        play.Host.RunFrames(60);
+        Assert.False(practice.AtEnd);
+        Assert.Equal(11f, play.Player.MyTime, 1);
+    }
+
+    [Fact]
     public void APracticeThatWouldClearMissionsAndSetABestLeavesTheRecordsAndMissionsUntouched()
     {
         var data = Path.Combine(Path.GetTempPath(), "beatfield-practice-" + Guid.NewGuid().ToString("N"));
