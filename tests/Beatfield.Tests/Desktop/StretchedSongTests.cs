@@ -51,6 +51,10 @@ public class StretchedSongTests
             Assert.InRange(Frequency(left, t, t + 1), 440 * 0.98, 440 * 1.02);
             Assert.InRange(Frequency(right, t, t + 1), 220 * 0.98, 220 * 1.02);
         }
+        // no click at a join: a sample never moves further than twice a clean 440 Hz sine's steepest step
+        var steepest = 0.5 * 2 * Math.PI * 440 / SampleRate;
+        for (var i = 1; i < left.Length; i++)
+            if (Math.Abs(left[i] - left[i - 1]) > 2 * steepest) Assert.Fail($"a click at {i / (double)SampleRate:0.000} s of {length:0.000}");
         // no overshoot at the joins or the end (WSOLA's last windows ring when given nothing after them)
         Assert.InRange(left.Max(Math.Abs), 0.45f, 0.6f);
         // no hole and no doubling: the loudness of every 50 ms stays near the sine's
