@@ -76,6 +76,12 @@ public sealed class Practice : Component
             Plan.RatePercent = 100;
             status = "The song could not be played at another rate";
         }
+        // a lost play leaves as any lost play does; nothing of the practice moves it any more
+        if (Lost)
+        {
+            ShowControls();
+            return;
+        }
         HandleKeys();
         var t = song.time;
         // the song must not run out under a loop: past its end the clock reads 0 again
@@ -93,7 +99,7 @@ public sealed class Practice : Component
     /// play again and the counters start from nothing.</summary>
     public void StartSection()
     {
-        if (notes?.seq is not { } seq || Song is null) return;
+        if (notes?.seq is not { } seq || Song is null || Lost) return;
         var from = SectionStart;
         var to = Plan.Loop && Plan.B is { } b ? PlayMs(b) : float.PositiveInfinity;
         var leadIn = PracticeTiming.LeadInStart(seq, from, notes.PlayTimeOfSongStart);
@@ -103,8 +109,11 @@ public sealed class Practice : Component
         Passes++;
     }
 
+    private static bool Lost => UserInfoSystem.instance is { isGameOver: true };
+
     private void JumpTo(double songSeconds, float liveFromMs, float liveToMs)
     {
+        if (Lost) return;
         var song = Song!;
         var target = Math.Clamp(songSeconds, 0, Math.Max(0, SongLength - 0.6));
         if (!song.Seek(target)) Engine.Log.Warn($"practice: the song could not be moved to {target:0.000} s");

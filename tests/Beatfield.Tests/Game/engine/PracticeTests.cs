@@ -201,6 +201,28 @@ public class PracticeTests
     }
 
     [Fact]
+    public void ALostPracticeLeavesAsALostPlayDoesAndAJumpBackCannotRevive()
+    {
+        using var content = BeatContent();
+        using var play = HeadlessPlay.Start(new PlayRequest
+        {
+            Song = "beep",
+            Gauge = Beatfield.Game.services.GameSystem.Gauge.GAUGE_REVERSE,
+            ContentDirectory = content.ContentDirectory,
+            DataDirectory = content.DataDirectory,
+            Practice = new PracticePlan(),
+        });
+        while (UserInfoSystem.instance is not { isGameOver: true } && play.Engine.Time.frameCount < 5000) play.RunFrame();
+        Assert.True(UserInfoSystem.instance!.isGameOver);
+        play.PracticeControl!.JumpBack();
+        Assert.True(UserInfoSystem.instance.isGameOver);
+        var outcome = play.RunToEnd();
+        Assert.True(play.Player!.GameOverQuitCalled);
+        Assert.True(outcome.GameOver);
+        Assert.Empty(UserInfoSystem.instance.UserResultList);
+    }
+
+    [Fact]
     public void APracticeThatWouldClearMissionsAndSetABestLeavesTheRecordsAndMissionsUntouched()
     {
         var data = Path.Combine(Path.GetTempPath(), "beatfield-practice-" + Guid.NewGuid().ToString("N"));
