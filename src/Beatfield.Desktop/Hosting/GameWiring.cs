@@ -32,6 +32,8 @@ public sealed class GameWiring
             Device = Device(),
             NoSoundDevice = !engine.Audio.Device.IsReal,
         });
+        // until the per-device correction of the desktop's settings is wired: kept for the run only
+        AudioCorrection.Use(engine, new SessionAudioCorrection(engine.Log));
         return new GameWiring(options.Song is not null);
     }
 

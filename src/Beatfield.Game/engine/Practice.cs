@@ -14,6 +14,7 @@ namespace Beatfield.Game.engine;
 public sealed class Practice : Component
 {
     public const string NotRecorded = "PRACTICE - not recorded";
+    public const string NotRecordedAtEnd = NotRecorded + "   -   the song is over: Esc plays the section again";
 
     /// <summary>Song seconds played on past B before the loop goes back: the last notes get their late window.</summary>
     public const double LoopTail = 0.25;
@@ -82,7 +83,8 @@ public sealed class Practice : Component
             ShowControls();
             return;
         }
-        HandleKeys();
+        // while paused the keys belong to the pause menu and its options; the buttons still work
+        if (!player.isForcePause) HandleKeys();
         var t = song.time;
         // the song must not run out under a loop: past its end the clock reads 0 again
         if (Plan.Loop && Plan.B is { } b && t >= Math.Min(b + LoopTail, SongLength - 0.5)) StartSection();
@@ -134,7 +136,6 @@ public sealed class Practice : Component
     {
         StartSection();
         atEnd = true;
-        status = "End of the song: Esc plays the section again";
         if (!player!.isForcePause) notes!.isPause = player.PauseResume();
     }
 
@@ -253,8 +254,25 @@ public sealed class Practice : Component
     // what the controls show, kept so that a frame makes new texts only when something changed
     private (long Tenth, double? A, double? B, bool Loop, int Rate, string Status) shown = (-1, null, null, false, 0, "");
 
+    private bool? shownPaused;
+
+    // the pause menu fills the screen: under it only the notice stays, moved below its buttons
+    private void ShowPaused(bool paused)
+    {
+        if (shownPaused == paused) return;
+        shownPaused = paused;
+        if (lookup.Find<Canvas>(Engine, P.Canvas, "the practice controls are not hidden under the pause menu") is not { } canvas) return;
+        foreach (var child in canvas.gameObject.Children)
+        {
+            if (child.name == scenes.ScenePaths.Leaf(P.Label)) child.localPosition = new System.Numerics.Vector3(child.localPosition.X, paused ? P.PausedLabelY : P.LabelY, 0);
+            else child.SetActive(!paused);
+        }
+    }
+
     private void ShowControls()
     {
+        ShowPaused(player!.isForcePause);
+        SetText(P.Label, atEnd ? NotRecordedAtEnd : NotRecorded);
         var length = SongLength;
         var now = Now;
         var line = Song is { isPreparing: true } ? Preparing : status;

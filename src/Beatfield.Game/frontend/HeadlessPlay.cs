@@ -78,6 +78,9 @@ public sealed record PlayOutcome
     public PracticePlan? Practice { get; init; }
 
     public int PracticePasses { get; init; }
+
+    /// <summary>Some note was hit by the two-at-once assist (mouse and key fingers only).</summary>
+    public bool Assisted { get; init; }
 }
 
 /// <summary>The real game on the headless host, started straight into one chart's play (through the
@@ -231,6 +234,7 @@ public sealed class HeadlessPlay : IDisposable
                 BestScore = stored?.TrueScore,
                 SaveProblem = SaveDataSystem.instance?.WriteProblem,
                 MissionsCleared = NewlyClearedMissions(u),
+                Assisted = HitErrorLog.Of(Engine).Assisted,
                 Practice = practice.Plan.Copy(),
                 PracticePasses = practice.Passes - 1,
             };
@@ -259,6 +263,7 @@ public sealed class HeadlessPlay : IDisposable
             BestScore = stored?.TrueScore,
             SaveProblem = SaveDataSystem.instance?.WriteProblem,
             MissionsCleared = NewlyClearedMissions(u),
+            Assisted = HitErrorLog.Of(Engine).Assisted,
         };
     }
 

@@ -15,9 +15,9 @@ public static class PracticeHud
 
     public static Practice Build(Scene scene, SceneObject play, PracticePlan plan)
     {
-        // over the pause menu's shade: the bar and the buttons work while paused too
+        // over the pause menu, which hides all but the notice (the practice hides the rest while paused)
         var canvas = Ui.Canvas(scene, P.Canvas, 60);
-        Ui.Text(canvas, ScenePaths.Leaf(P.Label), 390, 18, 500, 34, 26, TextAlign.Center, Notice, Practice.NotRecorded);
+        Ui.Text(canvas, ScenePaths.Leaf(P.Label), 140, P.LabelY, 1000, 34, 26, TextAlign.Center, Notice, Practice.NotRecorded);
         Ui.Text(canvas, ScenePaths.Leaf(P.Status), 290, 52, 700, 28, 20, TextAlign.Center, Ui.Dim);
 
         var bar = Ui.Image(canvas, ScenePaths.Leaf(P.Bar), P.BarX, P.BarY, P.BarWidth, P.BarHeight, Ui.White, new Color(1, 1, 1, 0.22f));

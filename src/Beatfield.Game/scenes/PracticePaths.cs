@@ -22,5 +22,6 @@ public static class PracticePaths
     public const string Back = Canvas + "/Button_Back";
 
     // the bar in reference pixels: the controller maps a click on it to a moment of the song
+    public const float LabelY = 18, PausedLabelY = 686;
     public const float BarX = 200, BarY = 664, BarWidth = 880, BarHeight = 10;
 }

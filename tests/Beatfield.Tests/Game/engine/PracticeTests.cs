@@ -195,9 +195,10 @@ public class PracticeTests
         Assert.Equal(10f, play.Player.MyTime, 3);
         Assert.True(play.Engine.Scenes.Find(RhythmGamePaths.PauseMenu)!.GetComponent<Canvas>()!.enabled);
         play.Notes!.TogglePauseByKey();
-        play.Host.RunFrames(60);
+        play.Host.RunFrames(150);
         Assert.False(practice.AtEnd);
-        Assert.Equal(11f, play.Player.MyTime, 1);
+        // the song goes on from there (after the resume's count-in, where there is one), not from the end
+        Assert.InRange(play.Player.songChannel!.time, 10.2f, 12.6f);
     }
 
     [Fact]
