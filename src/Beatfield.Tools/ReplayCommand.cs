@@ -87,6 +87,7 @@ public static class ReplayCommand
         Miss = o.Miss,
         MaxCombo = o.MaxCombo,
         FullCombo = o.FullCombo,
+        Assisted = o.Assisted,
         Frames = o.Frames,
         Seconds = o.Seconds,
         PlayCount = o.PlayCount,

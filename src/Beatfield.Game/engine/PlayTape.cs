@@ -3,8 +3,9 @@ using Beatfield.Platform;
 
 namespace Beatfield.Game.engine;
 
-/// <summary>One finger as the play read it in a frame: phase, finger id, screen position (reference pixels).</summary>
-public readonly record struct TapeFinger(TouchInfo Phase, int Id, Vector2 Screen);
+/// <summary>One finger as the play read it in a frame: phase, finger id, screen position (reference pixels),
+/// and whether it was the mouse or a key at the cursor rather than a touch point.</summary>
+public readonly record struct TapeFinger(TouchInfo Phase, int Id, Vector2 Screen, bool Pointer);
 
 [Flags]
 public enum TapeFlags : byte
@@ -65,15 +66,6 @@ public sealed class PlayTape
 
     public bool Replaying => Mode == TapeMode.Replaying;
 
-    /// <summary>The play was helped by an assist (the replay carries the mark).</summary>
-    public bool Assisted { get; private set; }
-
-    /// <summary>Set by whatever helps the player (never while replaying: the mark comes from the tape).</summary>
-    public void MarkAssisted()
-    {
-        if (Mode == TapeMode.Recording) Assisted = true;
-    }
-
     /// <summary>The frames read so far (recording) or all the frames kept (replaying).</summary>
     public IReadOnlyList<TapeFrame> Frames => frames;
 
@@ -98,12 +90,11 @@ public sealed class PlayTape
         Reset(engine, TapeMode.Recording);
     }
 
-    public void StartReplaying(Engine engine, IReadOnlyList<TapeFrame> kept, IReadOnlyList<TapeFinger> keptFingers, bool assisted)
+    public void StartReplaying(Engine engine, IReadOnlyList<TapeFrame> kept, IReadOnlyList<TapeFinger> keptFingers)
     {
         Reset(engine, TapeMode.Replaying);
         frames.AddRange(kept);
         fingers.AddRange(keptFingers);
-        Assisted = assisted;
         var deltas = kept.Skip(1).Select(f => f.Delta).Where(d => d > 0).Order().ToArray();
         WatchFrameRate = deltas.Length == 0 ? null : Math.Clamp(1.0 / deltas[deltas.Length / 2], 10.0, 1000.0);
     }
@@ -124,7 +115,6 @@ public sealed class PlayTape
         Mode = mode;
         frames.Clear();
         fingers.Clear();
-        Assisted = false;
         RanOut = false;
         ended = false;
         MaxMyTime = 0;
@@ -207,7 +197,7 @@ public sealed class PlayTape
     }
 
     /// <summary>Keeps one of this frame's fingers while recording.</summary>
-    public void KeepFinger(Engine engine, TouchInfo phase, int id, Vector2 screen)
+    public void KeepFinger(Engine engine, TapeFinger finger)
     {
         if (Mode != TapeMode.Recording) return;
         var i = At(engine);
@@ -215,7 +205,7 @@ public sealed class PlayTape
         var f = frames[i];
         // only the frame being read takes fingers: they follow each other in the list
         if (f.FingerStart + f.FingerCount != fingers.Count) return;
-        fingers.Add(new TapeFinger(phase, id, screen));
+        fingers.Add(finger);
         f.FingerCount++;
         frames[i] = f;
     }

@@ -33,7 +33,7 @@ public sealed class ReplayView : Component
         }
         var r = deck!.PlayingBack!;
         if (caption is not null)
-            caption.text = $"REPLAY  {r.Recorded}{(r.AutoPlay ? "  auto play" : "")}{(r.Assisted ? "  assisted" : "")}   Esc: stop watching";
+            caption.text = $"REPLAY  {r.Recorded}{(r.AutoPlay ? "  auto play" : "")}{(r.Outcome.Assisted ? "  two-at-once assist" : "")}   Esc: stop watching";
         if (lookup.Find<UIButton>(Engine, RhythmGamePaths.ResumeButton, "the watched play's pause button stays live") is { } pause) pause.interactable = false;
         pauseMenu = lookup.Find<Canvas>(Engine, RhythmGamePaths.PauseMenu, "the watched play's pause menu stays live");
     }

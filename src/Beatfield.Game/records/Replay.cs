@@ -18,6 +18,10 @@ public sealed record ReplayOutcome
     public int Miss { get; init; }
     public uint MaxCombo { get; init; }
     public bool FullCombo { get; init; }
+
+    /// <summary>The two-at-once assist hit a note for the player (the result's mark).</summary>
+    public bool Assisted { get; init; }
+
     public long Frames { get; init; }
     public double Seconds { get; init; }
 
@@ -31,7 +35,7 @@ public sealed record ReplayOutcome
         Finished == other.Finished && GameOver == other.GameOver && Score == other.Score && Rank == other.Rank &&
         Perfect == other.Perfect && Great == other.Great && Good == other.Good && Fast == other.Fast &&
         Slow == other.Slow && Miss == other.Miss && MaxCombo == other.MaxCombo && FullCombo == other.FullCombo &&
-        Frames == other.Frames && Seconds.Equals(other.Seconds);
+        Assisted == other.Assisted && Frames == other.Frames && Seconds.Equals(other.Seconds);
 
     /// <summary>The fields whose judgement differs, as "name stored X, now Y".</summary>
     public IEnumerable<string> JudgementDifferences(ReplayOutcome now)
@@ -48,6 +52,7 @@ public sealed record ReplayOutcome
         if (Miss != now.Miss) yield return $"miss stored {Miss}, now {now.Miss}";
         if (MaxCombo != now.MaxCombo) yield return $"maxCombo stored {MaxCombo}, now {now.MaxCombo}";
         if (FullCombo != now.FullCombo) yield return $"fullCombo stored {FullCombo}, now {now.FullCombo}";
+        if (Assisted != now.Assisted) yield return $"assisted stored {Assisted}, now {now.Assisted}";
         if (Frames != now.Frames) yield return $"frames stored {Frames}, now {now.Frames}";
         if (!Seconds.Equals(now.Seconds)) yield return $"seconds stored {Seconds}, now {now.Seconds}";
     }
@@ -62,8 +67,9 @@ public sealed class Replay
     public byte Gauge { get; init; }
     public bool AutoPlay { get; init; }
 
-    /// <summary>An assist helped the player (mouse or key fingers).</summary>
-    public bool Assisted { get; init; }
+    /// <summary>The play aids that judge: the two-at-once assist for the mouse and keys, the count-in on resume.</summary>
+    public bool TwoAtOnce { get; init; }
+    public bool ResumeCountIn { get; init; }
 
     public float HighSpeed { get; init; }
     public int NotesSize { get; init; }

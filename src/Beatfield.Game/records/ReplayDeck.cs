@@ -18,7 +18,7 @@ public sealed class ReplayDeck : Component
     /// <summary>The replay this play scene plays back, or null while it records.</summary>
     public Replay? PlayingBack => playing;
 
-    private sealed record Settings(string Song, GameSystem.Difficulty Difficulty, GameSystem.Gauge Gauge, bool AutoPlay, float HighSpeed, int NotesSize, int TimingDiffJudgeMs);
+    private sealed record Settings(string Song, GameSystem.Difficulty Difficulty, GameSystem.Gauge Gauge, bool AutoPlay, float HighSpeed, int NotesSize, int TimingDiffJudgeMs, PlayAids Aids);
 
     protected override void Awake()
     {
@@ -26,6 +26,8 @@ public sealed class ReplayDeck : Component
         var library = ReplayLibrary.Of(Engine);
         playing = library.Pending;
         library.Pending = null;
+        // a practice play is never kept: it is not a play of the chart as written
+        if (playing is null && GameSystem.instance?.Practice is not null) return;
         if (playing is null)
         {
             tape.StartRecording(Engine);
@@ -34,7 +36,7 @@ public sealed class ReplayDeck : Component
         }
         // the other components read the settings when they start: they are the replay's from here on
         Apply(playing);
-        tape.StartReplaying(Engine, playing.Frames, playing.Fingers, playing.Assisted);
+        tape.StartReplaying(Engine, playing.Frames, playing.Fingers);
         tape.Ended += PlayedBack;
     }
 
@@ -47,7 +49,10 @@ public sealed class ReplayDeck : Component
             Engine.Log.Error("replay: no game-wide state or player records to play it back with");
             return;
         }
-        before = new Settings(game.CurrentMcode, game.CurrentDifficulty, game.NowGaugeType, game.isAutoPlay, user.highSpeed, user.NotesSize, user.TimingDiffJudgeMs);
+        var aids = PlayAids.Of(Engine);
+        before = new Settings(game.CurrentMcode, game.CurrentDifficulty, game.NowGaugeType, game.isAutoPlay, user.highSpeed, user.NotesSize, user.TimingDiffJudgeMs, aids);
+        // held in memory only: the player's own file is not written
+        PlayAids.Use(Engine, new PlayAids { EarlyLateBar = aids.EarlyLateBar, TwoAtOnce = r.TwoAtOnce, ResumeCountIn = r.ResumeCountIn });
         game.setCurrentMCode(r.Song);
         game.setCurrentDifficulty((GameSystem.Difficulty)r.Difficulty);
         game.setGaugeType((GameSystem.Gauge)r.Gauge);
@@ -74,6 +79,7 @@ public sealed class ReplayDeck : Component
             user.NotesSize = b.NotesSize;
             user.TimingDiffJudgeMs = b.TimingDiffJudgeMs;
         }
+        PlayAids.Use(Engine, b.Aids);
     }
 
     protected override void OnDestroy()
@@ -120,7 +126,8 @@ public sealed class ReplayDeck : Component
             Difficulty = (byte)game.CurrentDifficulty,
             Gauge = (byte)game.NowGaugeType,
             AutoPlay = game.isAutoPlay,
-            Assisted = tape.Assisted,
+            TwoAtOnce = PlayAids.Of(Engine).TwoAtOnce,
+            ResumeCountIn = PlayAids.Of(Engine).ResumeCountIn,
             HighSpeed = user.highSpeed,
             NotesSize = user.NotesSize,
             TimingDiffJudgeMs = user.TimingDiffJudgeMs,
@@ -150,6 +157,7 @@ public sealed class ReplayDeck : Component
             Miss = user.ScoreMissCount,
             MaxCombo = user.ScoreMaxComboCount,
             FullCombo = user.ScoreIsFullcombo,
+            Assisted = HitErrorLog.Of(Engine).Assisted,
             Frames = tape!.FramesRun,
             Seconds = Math.Round((double)tape.MaxMyTime, 3),
         };

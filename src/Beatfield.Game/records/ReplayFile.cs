@@ -53,7 +53,7 @@ public static class ReplayFile
         Text(w, r.Song);
         w.Write(r.Difficulty);
         w.Write(r.Gauge);
-        w.Write((byte)((r.AutoPlay ? 1 : 0) | (r.Assisted ? 2 : 0)));
+        w.Write((byte)((r.AutoPlay ? 1 : 0) | (r.Outcome.Assisted ? 2 : 0) | (r.TwoAtOnce ? 4 : 0) | (r.ResumeCountIn ? 8 : 0)));
         w.Write(r.HighSpeed);
         w.Write(r.NotesSize);
         w.Write(r.TimingDiffJudgeMs);
@@ -91,6 +91,7 @@ public static class ReplayFile
             {
                 var t = r.Fingers[f.FingerStart + i];
                 w.Write((sbyte)t.Phase);
+                w.Write((byte)(t.Pointer ? 1 : 0));
                 w.Write(t.Id);
                 w.Write(t.Screen.X);
                 w.Write(t.Screen.Y);
@@ -150,6 +151,7 @@ public static class ReplayFile
         var gauge = r.ReadByte();
         if (gauge > 1) throw new ReplayFormatException($"damaged: gauge mode {gauge}");
         var flags = r.ReadByte();
+        if ((flags & ~0x0F) != 0) throw new ReplayFormatException("damaged: unknown settings flags");
         var highSpeed = r.ReadSingle();
         var notesSize = r.ReadInt32();
         var timing = r.ReadInt32();
@@ -180,6 +182,7 @@ public static class ReplayFile
             Finished = (of & 1) != 0,
             GameOver = (of & 2) != 0,
             FullCombo = (of & 4) != 0,
+            Assisted = (flags & 2) != 0,
             Score = score,
             Rank = rank,
             Perfect = perfect,
@@ -213,12 +216,14 @@ public static class ReplayFile
             for (var k = 0; k < n; k++)
             {
                 var phase = r.ReadSByte();
+                var kind = r.ReadByte();
                 var id = r.ReadInt32();
                 var x = r.ReadSingle();
                 var y = r.ReadSingle();
                 if (phase is < (sbyte)TouchInfo.None or > (sbyte)TouchInfo.Canceled) throw new ReplayFormatException($"damaged: frame {i} has a finger in phase {phase}");
+                if (kind > 1) throw new ReplayFormatException($"damaged: frame {i} has a finger of kind {kind}");
                 if (!float.IsFinite(x) || !float.IsFinite(y)) throw new ReplayFormatException($"damaged: frame {i} has a finger at no place");
-                fingers.Add(new TapeFinger((TouchInfo)phase, id, new Vector2(x, y)));
+                fingers.Add(new TapeFinger((TouchInfo)phase, id, new Vector2(x, y), kind == 1));
             }
         }
         return new Replay
@@ -227,7 +232,8 @@ public static class ReplayFile
             Difficulty = difficulty,
             Gauge = gauge,
             AutoPlay = (flags & 1) != 0,
-            Assisted = (flags & 2) != 0,
+            TwoAtOnce = (flags & 4) != 0,
+            ResumeCountIn = (flags & 8) != 0,
             HighSpeed = highSpeed,
             NotesSize = notesSize,
             TimingDiffJudgeMs = timing,

@@ -14,6 +14,7 @@ public static class GameSetup
         ResultScene.RegisterTextures(engine.Textures);
         RhythmGameScene.RegisterTextures(engine.Textures);
         LibraryScene.RegisterTextures(engine.Textures);
+        OptionsPanelScene.RegisterTextures(engine.Textures);
         // once per run: the note pictures are made when registered, never during a song
         NoteTemplates.Register(engine);
         SceneFailure.Install(engine);

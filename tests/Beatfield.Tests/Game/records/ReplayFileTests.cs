@@ -12,9 +12,9 @@ public class ReplayFileTests
     {
         var fingers = new[]
         {
-            new TapeFinger(TouchInfo.Began, 1, new Vector2(640.25f, 360.5f)),
-            new TapeFinger(TouchInfo.Moved, 12, new Vector2(-3f, 900f)),
-            new TapeFinger(TouchInfo.Ended, 1, new Vector2(641f, 361f)),
+            new TapeFinger(TouchInfo.Began, 1, new Vector2(640.25f, 360.5f), true),
+            new TapeFinger(TouchInfo.Moved, 12, new Vector2(-3f, 900f), false),
+            new TapeFinger(TouchInfo.Ended, 1, new Vector2(641f, 361f), true),
         };
         return new Replay
         {
@@ -22,7 +22,7 @@ public class ReplayFileTests
             Difficulty = difficulty,
             Gauge = 1,
             AutoPlay = autoPlay,
-            Assisted = true,
+            TwoAtOnce = true,
             HighSpeed = 3.7f,
             NotesSize = 3,
             TimingDiffJudgeMs = -12,
@@ -31,7 +31,7 @@ public class ReplayFileTests
             Outcome = new ReplayOutcome
             {
                 Finished = true, Score = score, Rank = "A", Perfect = 100, Great = 9, Good = 3, Fast = 2, Slow = 1, Miss = 4,
-                MaxCombo = 77, Frames = 3, Seconds = 0.033, PlayCount = 7, BestScore = 95000, MissionsCleared = new uint[] { 101, 203 },
+                MaxCombo = 77, Assisted = true, Frames = 3, Seconds = 0.033, PlayCount = 7, BestScore = 95000, MissionsCleared = new uint[] { 101, 203 },
             },
             Frames = new[]
             {
@@ -48,8 +48,8 @@ public class ReplayFileTests
     {
         var r = Sample();
         var back = ReplayFile.Read(ReplayFile.Write(r));
-        Assert.Equal((r.Song, r.Difficulty, r.Gauge, r.AutoPlay, r.Assisted, r.HighSpeed, r.NotesSize, r.TimingDiffJudgeMs, r.Recorded),
-            (back.Song, back.Difficulty, back.Gauge, back.AutoPlay, back.Assisted, back.HighSpeed, back.NotesSize, back.TimingDiffJudgeMs, back.Recorded));
+        Assert.Equal((r.Song, r.Difficulty, r.Gauge, r.AutoPlay, r.TwoAtOnce, r.ResumeCountIn, r.HighSpeed, r.NotesSize, r.TimingDiffJudgeMs, r.Recorded),
+            (back.Song, back.Difficulty, back.Gauge, back.AutoPlay, back.TwoAtOnce, back.ResumeCountIn, back.HighSpeed, back.NotesSize, back.TimingDiffJudgeMs, back.Recorded));
         Assert.Equal(r.ChartHash, back.ChartHash);
         Assert.True(r.Outcome.SameJudgement(back.Outcome));
         Assert.Equal((r.Outcome.PlayCount, r.Outcome.BestScore), (back.Outcome.PlayCount, back.Outcome.BestScore));

@@ -123,7 +123,8 @@ public class ReplayTests
         Assert.Equal(made.PlayCount, stored.PlayCount);
         Assert.Equal(made.BestScore, stored.BestScore);
         Assert.Equal(made.MissionsCleared.ToArray(), stored.MissionsCleared.ToArray());
-        Assert.Equal((c.Song, (byte)c.Difficulty, (byte)c.Gauge, c.AutoPlay, false), (replay.Song, replay.Difficulty, replay.Gauge, replay.AutoPlay, replay.Assisted));
+        Assert.Equal((c.Song, (byte)c.Difficulty, (byte)c.Gauge, c.AutoPlay), (replay.Song, replay.Difficulty, replay.Gauge, replay.AutoPlay));
+        Assert.Equal(made.Assisted, stored.Assisted);
 
         using var elsewhere = new TestContent();
         var again = PlayBack(replay, elsewhere.DataDirectory).Outcome;
