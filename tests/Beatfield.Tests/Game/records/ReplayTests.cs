@@ -13,7 +13,8 @@ namespace Beatfield.Tests.Game.records;
 /// as it was stored.</summary>
 public class ReplayTests
 {
-    public sealed record PlayCase(string Song, int Difficulty, GameSystem.Gauge Gauge, int Fps, bool AutoPlay, bool Fingers, double FingersUntilMs, bool Pause);
+    public sealed record PlayCase(string Song, int Difficulty, GameSystem.Gauge Gauge, int Fps, bool AutoPlay, bool Fingers, double FingersUntilMs, bool Pause,
+        bool Mouse = false, bool CountIn = true);
 
     public static readonly Dictionary<string, PlayCase> Cases = new()
     {
@@ -25,6 +26,9 @@ public class ReplayTests
         ["auto play"] = new("skyline", 2, GameSystem.Gauge.GAUGE_STANDARD, 60, true, false, 0, false),
         // the fingers stop after 12 s: the reverse gauge runs out
         ["a game over in the reverse gauge"] = new("shift", 2, GameSystem.Gauge.GAUGE_REVERSE, 60, false, true, 12000, false),
+        // one pointer on pairs due together: the two-at-once assist hits the other of each pair
+        ["the mouse with the two-at-once assist"] = new("intro", 2, GameSystem.Gauge.GAUGE_STANDARD, 60, false, false, 0, false, Mouse: true),
+        ["a pause resumed at once, without a count-in"] = new("lantern", 0, GameSystem.Gauge.GAUGE_STANDARD, 60, false, true, double.MaxValue, true, CountIn: false),
     };
 
     public static TheoryData<string> Plays => new(Cases.Keys);
@@ -52,9 +56,43 @@ public class ReplayTests
         return events;
     }
 
+    /// <summary>The mouse pressed on each note in turn at its time (off by a cycling error) for 40 ms.</summary>
+    private sealed class MouseScript : IInputSource
+    {
+        private readonly List<(double T, bool Down, System.Numerics.Vector2 At)> events = new();
+        private readonly Func<double> now;
+        private int next;
+        private bool down;
+        private System.Numerics.Vector2 at;
+
+        public MouseScript(string song, int difficulty, Func<double> now)
+        {
+            this.now = now;
+            var camera = new Camera();
+            foreach (var f in Fingers(song, difficulty, double.MaxValue).Where(e => e.Action != FingerAction.Move))
+                events.Add((f.TimeMs - 10, f.Action == FingerAction.Down, camera.WorldToScreenPoint(new System.Numerics.Vector3(1.7f * f.X - 6.8f, 5.1f - 1.7f * f.Y, 0))));
+            events.Sort((a, b) => a.T.CompareTo(b.T));
+        }
+
+        public void Poll(RawInput into)
+        {
+            into.Clear();
+            var t = now();
+            // one event a frame at most: a press and its release must be seen in frames of their own
+            if (next < events.Count && events[next].T <= t)
+            {
+                var e = events[next++];
+                if (e.Down || down) (down, at) = (e.Down, e.Down ? e.At : at);
+            }
+            into.MousePosition = at;
+            into.MouseLeftDown = down;
+        }
+    }
+
     /// <summary>Plays a case into a data folder; the outcome the play reported.</summary>
     public static PlayOutcome Make(PlayCase c, string dataDirectory)
     {
+        if (!c.CountIn) PlayAids.Load(PlayAids.PathIn(dataDirectory), new TextLog(null, false, () => 0)).ResumeCountIn = false;
         using var play = HeadlessPlay.Start(new PlayRequest
         {
             Song = c.Song,
@@ -66,6 +104,7 @@ public class ReplayTests
             ContentDirectory = RepositoryPaths.Content,
             DataDirectory = dataDirectory,
         });
+        if (c.Mouse) play.Host.Input = new MouseScript(c.Song, c.Difficulty, () => play.Player?.songChannel is { } ch ? ch.time * 1000.0 : double.NegativeInfinity);
         if (c.Pause)
         {
             // paused 20 s in for two seconds of frames, by the keyboard as a player would
@@ -147,11 +186,22 @@ public class ReplayTests
         Assert.True(fingers.Perfect > 0 && fingers.Great + fingers.Good > 0 && fingers.Fast + fingers.Slow > 0 && fingers.Miss > 0,
             $"perfect {fingers.Perfect}, great {fingers.Great}, good {fingers.Good}, fast {fingers.Fast}, slow {fingers.Slow}, miss {fingers.Miss}");
 
+        using var mouse = new TestContent();
+        Assert.True(Make(Cases["the mouse with the two-at-once assist"], mouse.DataDirectory).Assisted);
+
         using var paused = new TestContent();
         Make(Cases["a pause and a resume"], paused.DataDirectory);
         var withPause = ReplayFile.Read(File.ReadAllBytes(OnlyReplay(paused.DataDirectory)));
         Assert.InRange(withPause.Frames.Count(f => (f.Flags & TapeFlags.Paused) != 0), 120, 122);
+        // the count-in on resume takes the song position back a bar; without it the position never goes back
+        Assert.True(GoesBack(withPause));
+        using var atOnce = new TestContent();
+        Make(Cases["a pause resumed at once, without a count-in"], atOnce.DataDirectory);
+        Assert.False(GoesBack(ReplayFile.Read(File.ReadAllBytes(OnlyReplay(atOnce.DataDirectory)))));
     }
+
+    // a song that has played out reads position 0 again: only moves back within it count
+    private static bool GoesBack(Replay r) => r.Frames.Zip(r.Frames.Skip(1)).Any(p => p.Second.MyTime > 0 && p.Second.MyTime < p.First.MyTime - 0.1f);
 
     [Fact]
     public void AWatchedReplayWritesNoRecordAndKeepsNoReplay()
