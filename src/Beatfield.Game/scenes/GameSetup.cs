@@ -12,6 +12,7 @@ public static class GameSetup
         Ui.RegisterTextures(engine.Textures);
         MainMenuScene.RegisterTextures(engine.Textures);
         ResultScene.RegisterTextures(engine.Textures);
+        MusicSelectTextures.Register(engine.Textures);
         // once per run: the note pictures are made when registered, never during a song
         NoteTemplates.Register(engine);
         SceneFailure.Install(engine);
@@ -21,7 +22,7 @@ public static class GameSetup
         engine.Scenes.Register(SceneNames.ThankYouForPlaying, ThankYouScene.Build);
         engine.Scenes.Register(SceneNames.MainMenu, MainMenuScene.Build);
         engine.Scenes.Register(SceneNames.Library, LibraryScene.Build);
-        engine.Scenes.Register(SceneNames.MusicSelect3, SongListScene.Build);
+        engine.Scenes.Register(SceneNames.MusicSelect3, MusicSelectScene.Build);
         engine.Scenes.Register(SceneNames.MusicStart, s => MusicStartScene.Build(s, options));
         engine.Scenes.Register(SceneNames.RhythmGame, RhythmGameScene.Build);
         engine.Scenes.Register(SceneNames.Result, ResultScene.Build);
