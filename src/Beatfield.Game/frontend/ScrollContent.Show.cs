@@ -45,6 +45,14 @@ public sealed partial class ScrollContent
         if (selectedTitle2 is not null) selectedTitle2.text = entry.Title;
         if (selectedArtist1 is not null) selectedArtist1.text = entry.Song;
         if (selectedArtist2 is not null) selectedArtist2.text = entry.Song;
+        // the artist line follows a title of one line or two
+        if (selectedTitle1 is not null && selectedArtist1 is not null)
+        {
+            var top = MathF.Max(40f, selectedTitle1.PreferredHeight) + 4f;
+            selectedArtist1.gameObject.localPosition = new Vector3(0, top, 0);
+            if (Engine.Scenes.Find(P.SelectedFacts) is { } factsLine) factsLine.localPosition = new Vector3(0, top + 30f, 0);
+            if (Engine.Scenes.Find(P.SelectedDifficulty) is { } marks) marks.localPosition = new Vector3(0, top + 64f, 0);
+        }
         ShowFacts(entry);
         nowIndex = currentIndex;
         musicChangeFlg = true;

@@ -123,6 +123,7 @@ public sealed partial class ScrollContent : Component
             itemTemplate(item);
             if (item.GetComponent<SetMusicInfo3>() is { } info) info.Fill(entry);
             if (item.Find(P.ItemText)?.GetComponent<UIText>() is { } text) text.text = entry.Title;
+            if (item.Find(P.ItemArtist)?.GetComponent<UIText>() is { } artist) artist.text = entry.Song;
             // the column lays the items out by the pitch; its line at the selection line when current
             item.localPosition = new Vector3(0, (WheelGeometry.FirstLine + (cttHeight + columnSpacing) * listindex) * PixelsPerUnit, 0);
             item.SetActive(true);
