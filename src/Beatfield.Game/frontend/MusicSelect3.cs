@@ -39,8 +39,7 @@ public sealed class MusicSelect3 : Component
         if (message is not null)
         {
             if (PlayerMessages.instance is { } m && m.TryTake(out var text)) message.text = text;
-            if (MusicInfoSystem.instance is not { MusicInfo.MusicInfoList.Count: > 0 })
-                message.text = "No songs found under " + Engine.Assets.AssetDirectory + "/Music.";
+            else if (SongCatalog.Codes(Engine).Count == 0) message.text = "No songs found under " + Engine.Assets.AssetDirectory + "/Music.";
         }
         foreach (var a in Panels())
         {

@@ -23,18 +23,18 @@ public sealed partial class ScrollContent
             layout[i] = (x, alpha);
             item.localPosition = new Vector3(x * PixelsPerUnit, item.localPosition.Y, item.localPosition.Z);
             var white = new Color(1, 1, 1, alpha);
-            if (item.Find(P.ItemRank)?.GetComponent<UIImage>() is { } rank) rank.color = white;
-            if (item.Find(P.ItemBackground)?.GetComponent<UIImage>() is { } plate) plate.color = plate.color with { a = alpha };
-            if (item.Find(P.ItemText)?.GetComponent<UIText>() is { } text) text.color = white;
+            if (item.Find(P.ItemParts.Rank)?.GetComponent<UIImage>() is { } rank) rank.color = white;
+            if (item.Find(P.ItemParts.Background)?.GetComponent<UIImage>() is { } plate) plate.color = plate.color with { a = alpha };
+            if (item.Find(P.ItemParts.Text)?.GetComponent<UIText>() is { } text) text.color = white;
             // our own lines on the item fade with its title
-            if (item.Find(P.ItemArtist)?.GetComponent<UIText>() is { } artist) artist.color = artist.color with { a = alpha * 0.8f };
-            if (item.Find(P.ItemLevel)?.GetComponent<UIText>() is { } level) level.color = level.color with { a = alpha };
+            if (item.Find(P.ItemParts.Artist)?.GetComponent<UIText>() is { } artist) artist.color = artist.color with { a = alpha * 0.8f };
+            if (item.Find(P.ItemParts.Level)?.GetComponent<UIText>() is { } level) level.color = level.color with { a = alpha };
         }
     }
 
     private void CurrentSong()
     {
-        var list = ms!.MusicInfo.MusicInfoList;
+        var list = songs;
         if (currentIndex >= list.Count) currentIndex = list.Count - 1;
         if (currentIndex == nowIndex || currentIndex < 0 || currentIndex >= list.Count) return;
         startSe();
@@ -77,7 +77,7 @@ public sealed partial class ScrollContent
             chart.text = string.IsNullOrEmpty(entry.NoteEditor) ? "" : "Chart by " + entry.NoteEditor;
         foreach (var table in Tables)
             for (var d = 0; d < 3; d++)
-                if (lookup.Find<UIText>(Engine, P.RecordRow(table, d) + "/" + P.RowLevel, "the song's levels are not shown") is { } level)
+                if (lookup.Find<UIText>(Engine, P.RecordRow(table, d) + "/" + P.RowParts.Level, "the song's levels are not shown") is { } level)
                     level.text = "Lv " + LevelOf(entry, d).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
@@ -90,7 +90,7 @@ public sealed partial class ScrollContent
 
     private void Level()
     {
-        var entry = string.IsNullOrEmpty(gs!.CurrentMcode) ? null : ms!.getMusicInfo(gs.CurrentMcode);
+        var entry = string.IsNullOrEmpty(gs!.CurrentMcode) ? null : songs.Find(m => m.MCode == gs.CurrentMcode);
         var level = entry is null ? 0u : LevelOf(entry, (int)gs.CurrentDifficulty % 3);
         foreach (var path in new[] { P.SelectedDifficulty, P.DetailDifficulty })
         {
@@ -139,11 +139,11 @@ public sealed partial class ScrollContent
         {
             var row = P.RecordRow(table, d);
             var rd = FirstResult(gs.CurrentMcode, d);
-            Shown(row + "/" + P.RowFullCombo, rd is { Fullcombo: true });
-            Shown(row + "/" + P.RowClearMistic, rd is { DeadMode: true });
-            if (lookup.Find<UIText>(Engine, row + "/" + P.RowScore, "the records table is not shown") is { } s)
+            Shown(row + "/" + P.RowParts.FullCombo, rd is { Fullcombo: true });
+            Shown(row + "/" + P.RowParts.ClearMistic, rd is { DeadMode: true });
+            if (lookup.Find<UIText>(Engine, row + "/" + P.RowParts.Score, "the records table is not shown") is { } s)
                 s.text = rd is null ? "-" : rd.TrueScore.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
-            if (lookup.Find<UIImage>(Engine, row + "/" + P.RowRank, "the records table is not shown") is { } rank)
+            if (lookup.Find<UIImage>(Engine, row + "/" + P.RowParts.Rank, "the records table is not shown") is { } rank)
                 rank.texture = rd is null ? AssetNames.GradeNone : RankPicture(rd.ClearRank);
             if (Engine.Scenes.Find(row)?.GetComponent<UIImage>() is { } plate)
                 plate.color = d == currentDifficulty ? new Color(1, 1, 1, 0.14f) : new Color(1, 1, 1, 0.04f);
@@ -160,15 +160,15 @@ public sealed partial class ScrollContent
     private void ItemMarks()
     {
         if (currentDifficulty == recentDifficulty) return;
-        foreach (var m in ms!.MusicInfo.MusicInfoList)
+        foreach (var m in songs)
         {
             var item = Engine.Scenes.Find(P.Item(m.MCode));
             if (item is null) continue;
             var r = FirstResult(m.MCode, currentDifficulty);
-            if (item.Find(P.ItemFullCombo)?.GetComponent<UIImage>() is { } fc) fc.enabled = r is { Fullcombo: true };
-            if (item.Find(P.ItemClearMistic)?.GetComponent<UIImage>() is { } mi) mi.enabled = r is { DeadMode: true };
-            if (item.Find(P.ItemRank)?.GetComponent<UIImage>() is { } rank) rank.texture = r is null ? AssetNames.GradeNone : RankPicture(r.ClearRank);
-            if (item.Find(P.ItemLevel)?.GetComponent<UIText>() is { } level)
+            if (item.Find(P.ItemParts.FullCombo)?.GetComponent<UIImage>() is { } fc) fc.enabled = r is { Fullcombo: true };
+            if (item.Find(P.ItemParts.ClearMistic)?.GetComponent<UIImage>() is { } mi) mi.enabled = r is { DeadMode: true };
+            if (item.Find(P.ItemParts.Rank)?.GetComponent<UIImage>() is { } rank) rank.texture = r is null ? AssetNames.GradeNone : RankPicture(r.ClearRank);
+            if (item.Find(P.ItemParts.Level)?.GetComponent<UIText>() is { } level)
                 level.text = LevelOf(m, currentDifficulty).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         recentDifficulty = currentDifficulty;

@@ -83,7 +83,10 @@ public sealed partial class ScrollContent : Component
     /// <summary>The scroll view's vertical speed, list units per second.</summary>
     public float Speed => scroll is null ? 0f : scroll.velocity.Y / PixelsPerUnit;
 
-    public int SongCount => ms?.MusicInfo.MusicInfoList.Count ?? 0;
+    public int SongCount => songs.Count;
+
+    // the music list; without one, every song folder that holds a chart, under its code
+    private List<uMusicInfo.MusicInfo> songs = new();
 
     protected override void Start()
     {
@@ -92,6 +95,9 @@ public sealed partial class ScrollContent : Component
         scroll = lookup.Find<UIScrollView>(Engine, P.ScrollView, "the song wheel does not move");
         if (gs is null || ms is null || scroll is null) return;
         facts = new SongFacts(Engine);
+        songs = ms.MusicInfo.MusicInfoList.Count > 0
+            ? ms.MusicInfo.MusicInfoList
+            : SongCatalog.Codes(Engine).Select(c => new uMusicInfo.MusicInfo { MCode = c, Title = c }).ToList();
         Build();
     }
 
@@ -117,13 +123,13 @@ public sealed partial class ScrollContent : Component
             return;
         }
         cttHeight = templateHeight;
-        foreach (var entry in ms!.MusicInfo.MusicInfoList)
+        foreach (var entry in songs)
         {
             var item = content.CreateChild(entry.MCode);
             itemTemplate(item);
             if (item.GetComponent<SetMusicInfo3>() is { } info) info.Fill(entry);
-            if (item.Find(P.ItemText)?.GetComponent<UIText>() is { } text) text.text = entry.Title;
-            if (item.Find(P.ItemArtist)?.GetComponent<UIText>() is { } artist) artist.text = entry.Song;
+            if (item.Find(P.ItemParts.Text)?.GetComponent<UIText>() is { } text) text.text = entry.Title;
+            if (item.Find(P.ItemParts.Artist)?.GetComponent<UIText>() is { } artist) artist.text = entry.Song;
             // the column lays the items out by the pitch; its line at the selection line when current
             item.localPosition = new Vector3(0, (WheelGeometry.FirstLine + (cttHeight + columnSpacing) * listindex) * PixelsPerUnit, 0);
             item.SetActive(true);
@@ -138,7 +144,7 @@ public sealed partial class ScrollContent : Component
 
         if (!string.IsNullOrEmpty(gs!.CurrentMcode))
         {
-            var at = ms.getIndexOfMusicInfoList(gs.CurrentMcode);
+            var at = Math.Max(0, songs.FindIndex(m => m.MCode == gs.CurrentMcode));
             scroll.velocity = Vector2.Zero;
             Position = at * itemScale;
             gs.stopPreviewBGM(gs.CurrentPreviewMcode);
@@ -147,7 +153,7 @@ public sealed partial class ScrollContent : Component
         else if (listindex > 0)
         {
             gs.stopPreviewBGM(gs.CurrentPreviewMcode);
-            gs.startPreviewBGM(ms.MusicInfo.MusicInfoList[currentIndex].MCode, SceneNames.MusicSelect3);
+            gs.startPreviewBGM(songs[currentIndex].MCode, SceneNames.MusicSelect3);
         }
         if (Engine.Scenes.Find(P.ScrollView)?.GetComponent<Animator>() is { } bar)
         {
@@ -222,7 +228,7 @@ public sealed partial class ScrollContent : Component
 
     private void StartPreviewOfCurrent()
     {
-        var code = ms!.MusicInfo.MusicInfoList[currentIndex].MCode;
+        var code = songs[currentIndex].MCode;
         if (gs!.CurrentPreviewMcode == code) return;
         gs.startPreviewBGM(code, Engine.Scenes.ActiveScene?.name ?? SceneNames.MusicSelect3);
         musicChangeFlg = false;
@@ -254,7 +260,7 @@ public sealed partial class ScrollContent : Component
     public void ItemClicked(string code, MusicSelect3 select)
     {
         if (!built || isDrag) return;
-        var index = ms!.MusicInfo.MusicInfoList.FindIndex(m => m.MCode == code);
+        var index = songs.FindIndex(m => m.MCode == code);
         if (index < 0) return;
         if (index == currentIndex && isSnapCompleted) select.pushSelectButton();
         else MoveTo(index);

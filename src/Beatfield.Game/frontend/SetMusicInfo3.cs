@@ -51,7 +51,7 @@ public sealed class SetMusicInfo3 : Component
         var index = ms.getIndexOfMusicInfoList(mcode);
         if (index < 0 || index >= ms.MusicInfo.MusicInfoList.Count) return;
         var entry = ms.MusicInfo.MusicInfoList[index];
-        if (lookup.Find<UIText>(Engine, MusicSelectPaths.Item(mcode) + "/" + MusicSelectPaths.ItemText, "the item's title is not shown") is { } text)
+        if (lookup.Find<UIText>(Engine, MusicSelectPaths.Item(mcode) + "/" + MusicSelectPaths.ItemParts.Text, "the item's title is not shown") is { } text)
             text.text = entry.Title;
         Fill(entry);
     }

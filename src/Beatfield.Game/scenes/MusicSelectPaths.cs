@@ -11,14 +11,17 @@ public static class MusicSelectPaths
     public const string SelectionLine = CanvasScroll + "/Image_Line";
     public const string ListController = CanvasScroll + "/ScrollContent";
 
-    // below each item (the item itself is Content + "/" + its song code)
-    public const string ItemBackground = "Image_Background";
-    public const string ItemRank = "Image_Background/Image_Rank";
-    public const string ItemText = "Image_Background/Text";
-    public const string ItemArtist = "Image_Background/Text_Artist";
-    public const string ItemLevel = "Image_Background/Text_Level";
-    public const string ItemFullCombo = "Image_Background/Image_FullCombo";
-    public const string ItemClearMistic = "Image_Background/Image_ClearMistic";
+    /// <summary>The parts of each item, below the item itself (Content + "/" + its song code).</summary>
+    public static class ItemParts
+    {
+        public const string Background = "Image_Background";
+        public const string Rank = "Image_Background/Image_Rank";
+        public const string Text = "Image_Background/Text";
+        public const string Artist = "Image_Background/Text_Artist";
+        public const string Level = "Image_Background/Text_Level";
+        public const string FullCombo = "Image_Background/Image_FullCombo";
+        public const string ClearMistic = "Image_Background/Image_ClearMistic";
+    }
 
     public static string Item(string code) => Content + "/" + code;
 
@@ -44,12 +47,17 @@ public static class MusicSelectPaths
 
     /// <summary>One row of a records table (<see cref="Records"/> or <see cref="DetailRecords"/>): 0 normal, 1 hard, 2 expert.</summary>
     public static string RecordRow(string table, int difficulty) => table + "/Row_" + difficulty;
-    public const string RowName = "Text_Name";
-    public const string RowLevel = "Text_Level";
-    public const string RowScore = "Text_Score";
-    public const string RowRank = "Image_Rank";
-    public const string RowFullCombo = "Image_FullCombo";
-    public const string RowClearMistic = "Image_ClearMistic";
+
+    /// <summary>The parts of each records row, below the row.</summary>
+    public static class RowParts
+    {
+        public const string Name = "Text_Name";
+        public const string Level = "Text_Level";
+        public const string Score = "Text_Score";
+        public const string Rank = "Image_Rank";
+        public const string FullCombo = "Image_FullCombo";
+        public const string ClearMistic = "Image_ClearMistic";
+    }
 
     // the detail panel
     public const string CanvasMusicDetail = "Canvas_MusicDetail";

@@ -103,12 +103,12 @@ public static partial class MusicSelectScene
         for (var d = 0; d < 3; d++)
         {
             var row = Ui.Image(table, "Row_" + d, 0, d * 44, w, 40, Ui.Panel, new Color(1, 1, 1, 0.05f)).gameObject;
-            Ui.Text(row, P.RowName, 16, 0, 120, 40, 20, TextAlign.Left, names[d].Item2, names[d].Item1);
-            Ui.Text(row, P.RowLevel, 128, 0, 80, 40, 20, TextAlign.Left, Color.White);
-            Ui.Text(row, P.RowScore, 200, 0, w - 380, 40, 22, TextAlign.Right, Color.White, "-");
-            Ui.Image(row, P.RowRank, w - 164, 2, 36, 36, AssetNames.GradeNone);
-            Ui.Image(row, P.RowFullCombo, w - 116, 9, 22, 22, T.Star, Gold).enabled = false;
-            Ui.Image(row, P.RowClearMistic, w - 84, 9, 22, 22, T.Diamond, Violet).enabled = false;
+            Ui.Text(row, P.RowParts.Name, 16, 0, 120, 40, 20, TextAlign.Left, names[d].Item2, names[d].Item1);
+            Ui.Text(row, P.RowParts.Level, 128, 0, 80, 40, 20, TextAlign.Left, Color.White);
+            Ui.Text(row, P.RowParts.Score, 200, 0, w - 380, 40, 22, TextAlign.Right, Color.White, "-");
+            Ui.Image(row, P.RowParts.Rank, w - 164, 2, 36, 36, AssetNames.GradeNone);
+            Ui.Image(row, P.RowParts.FullCombo, w - 116, 9, 22, 22, T.Star, Gold).enabled = false;
+            Ui.Image(row, P.RowParts.ClearMistic, w - 84, 9, 22, 22, T.Diamond, Violet).enabled = false;
         }
     }
 

@@ -98,7 +98,7 @@ public class MusicSelectTests
             Assert.Equal(expected[i].alpha, list.Layout[i].alpha, 4);
             var item = g.Engine.Scenes.Find(P.Item(Codes[i]))!;
             Assert.Equal(expected[i].x * ScrollContent.PixelsPerUnit, item.localPosition.X, 3);
-            Assert.Equal(expected[i].alpha, item.Find(P.ItemText)!.GetComponent<UIText>()!.color.a, 4);
+            Assert.Equal(expected[i].alpha, item.Find(P.ItemParts.Text)!.GetComponent<UIText>()!.color.a, 4);
         }
     }
 
@@ -147,26 +147,26 @@ public class MusicSelectTests
         g.Game.CurrentDifficulty = GameSystem.Difficulty.DIFFICULTY_NORMAL;
         g.Load(SceneNames.MusicSelect3);
         Settle(g);
-        string Rank(string code) => g.Engine.Scenes.Find(P.Item(code) + "/" + P.ItemRank)!.GetComponent<UIImage>()!.texture!;
+        string Rank(string code) => g.Engine.Scenes.Find(P.Item(code) + "/" + P.ItemParts.Rank)!.GetComponent<UIImage>()!.texture!;
         bool Mark(string path) => g.Engine.Scenes.Find(path)!.GetComponent<UIImage>()!.enabled;
         // normal: abc has a result only at hard
         Assert.Equal(AssetNames.GradeNone, Rank("abc"));
-        Assert.False(Mark(P.Item("abc") + "/" + P.ItemFullCombo));
+        Assert.False(Mark(P.Item("abc") + "/" + P.ItemParts.FullCombo));
         Assert.Equal(AssetNames.GradeB, Rank("xyz"));
         Assert.Equal("0", g.Text(P.HighScore));
         Assert.Equal(AssetNames.GradeNone, At<UIImage>(g, P.SelectedClearRank).texture);
         Assert.False(Mark(P.SelectedFullCombo));
         // the table shows every difficulty at once
-        Assert.Equal("97,000", g.Text(P.RecordRow(P.Records, 1) + "/" + P.RowScore));
-        Assert.True(Mark(P.RecordRow(P.Records, 1) + "/" + P.RowFullCombo));
-        Assert.True(Mark(P.RecordRow(P.DetailRecords, 1) + "/" + P.RowClearMistic));
-        Assert.Equal("-", g.Text(P.RecordRow(P.Records, 0) + "/" + P.RowScore));
+        Assert.Equal("97,000", g.Text(P.RecordRow(P.Records, 1) + "/" + P.RowParts.Score));
+        Assert.True(Mark(P.RecordRow(P.Records, 1) + "/" + P.RowParts.FullCombo));
+        Assert.True(Mark(P.RecordRow(P.DetailRecords, 1) + "/" + P.RowParts.ClearMistic));
+        Assert.Equal("-", g.Text(P.RecordRow(P.Records, 0) + "/" + P.RowParts.Score));
 
         g.Driver.PressKey(Key.Right);
         Assert.Equal(GameSystem.Difficulty.DIFFICULTY_HARD, g.Game.CurrentDifficulty);
         Assert.Equal(AssetNames.GradeS, Rank("abc"));
-        Assert.True(Mark(P.Item("abc") + "/" + P.ItemFullCombo));
-        Assert.True(Mark(P.Item("abc") + "/" + P.ItemClearMistic));
+        Assert.True(Mark(P.Item("abc") + "/" + P.ItemParts.FullCombo));
+        Assert.True(Mark(P.Item("abc") + "/" + P.ItemParts.ClearMistic));
         Assert.Equal(AssetNames.GradeNone, Rank("xyz"));
         Assert.Equal("97000", g.Text(P.HighScore));
         Assert.Equal(AssetNames.GradeS, At<UIImage>(g, P.DetailClearRank).texture);
