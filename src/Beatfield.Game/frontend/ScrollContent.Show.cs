@@ -18,17 +18,18 @@ public sealed partial class ScrollContent
         {
             var (x, fade, t) = WheelGeometry.Bend(i - c, c, y, itemScale, lastT);
             lastT = t;
-            var item = scrollItemList[i];
+            var item = items[i];
             var alpha = 1f - fade;
             layout[i] = (x, alpha);
-            item.localPosition = new Vector3(x * PixelsPerUnit, item.localPosition.Y, item.localPosition.Z);
+            var o = item.Item;
+            o.localPosition = new Vector3(x * PixelsPerUnit, o.localPosition.Y, o.localPosition.Z);
             var white = new Color(1, 1, 1, alpha);
-            if (item.Find(P.ItemParts.Rank)?.GetComponent<UIImage>() is { } rank) rank.color = white;
-            if (item.Find(P.ItemParts.Background)?.GetComponent<UIImage>() is { } plate) plate.color = plate.color with { a = alpha };
-            if (item.Find(P.ItemParts.Text)?.GetComponent<UIText>() is { } text) text.color = white;
+            if (item.Rank is not null) item.Rank.color = white;
+            if (item.Plate is not null) item.Plate.color = white;
+            if (item.Title is not null) item.Title.color = white;
             // our own lines on the item fade with its title
-            if (item.Find(P.ItemParts.Artist)?.GetComponent<UIText>() is { } artist) artist.color = artist.color with { a = alpha * 0.8f };
-            if (item.Find(P.ItemParts.Level)?.GetComponent<UIText>() is { } level) level.color = level.color with { a = alpha };
+            if (item.Artist is not null) item.Artist.color = item.Artist.color with { a = alpha * 0.8f };
+            if (item.Level is not null) item.Level.color = item.Level.color with { a = alpha };
         }
     }
 
@@ -75,10 +76,8 @@ public sealed partial class ScrollContent
         if (lookup.Find<UIText>(Engine, P.DetailFacts, "the song's tempo and length are not shown") is { } b) b.text = line;
         if (lookup.Find<UIText>(Engine, P.DetailChart, "the chart's author is not shown") is { } chart)
             chart.text = string.IsNullOrEmpty(entry.NoteEditor) ? "" : "Chart by " + entry.NoteEditor;
-        foreach (var table in Tables)
-            for (var d = 0; d < 3; d++)
-                if (lookup.Find<UIText>(Engine, P.RecordRow(table, d) + "/" + P.RowParts.Level, "the song's levels are not shown") is { } level)
-                    level.text = "Lv " + LevelOf(entry, d).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var row in panels.Rows)
+            if (row.Level is not null) row.Level.text = "Lv " + LevelOf(entry, row.Difficulty).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     internal static uint LevelOf(uMusicInfo.MusicInfo entry, int difficulty) => difficulty switch
@@ -92,14 +91,18 @@ public sealed partial class ScrollContent
     {
         var entry = string.IsNullOrEmpty(gs!.CurrentMcode) ? null : songs.Find(m => m.MCode == gs.CurrentMcode);
         var level = entry is null ? 0u : LevelOf(entry, (int)gs.CurrentDifficulty % 3);
-        foreach (var path in new[] { P.SelectedDifficulty, P.DetailDifficulty })
+        foreach (var anim in panels.LevelMarks)
         {
-            if (lookup.Find<Animator>(Engine, path, "the level is not shown") is not { } anim) continue;
             anim.speed = 0;
             anim.Play(P.States.Difficulty, 0, maxDifficultyLevel > 0 ? level / (float)maxDifficultyLevel : 0f);
         }
-        if (lookup.Find<UIText>(Engine, P.DetailDifficultyName, "the difficulty's name is not shown") is { } name)
+        // the name line changes with the song or the difficulty only
+        if (panels.DifficultyName is { } name && (shownLevel != level || shownDifficulty != gs.CurrentDifficulty))
+        {
+            shownLevel = level;
+            shownDifficulty = gs.CurrentDifficulty;
             name.text = PlayAbort.DifficultyName(gs.CurrentDifficulty).ToUpperInvariant() + "  Lv " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
     }
 
     /// <summary>The first stored result of a song at a difficulty, in the list's order.</summary>
@@ -125,51 +128,41 @@ public sealed partial class ScrollContent
     private void Record()
     {
         var r = FirstResult(gs!.CurrentMcode, currentDifficulty);
-        foreach (var path in new[] { P.SelectedFullCombo, P.DetailFullCombo }) Shown(path, r is { Fullcombo: true });
-        foreach (var path in new[] { P.SelectedClearMistic, P.DetailClearMistic }) Shown(path, r is { DeadMode: true });
+        // the texts and pictures change when the song, the difficulty or its result does
+        var key = (gs.CurrentMcode, currentDifficulty, r, r?.Score, r?.ClearRank, r?.Fullcombo, r?.DeadMode, UserInfoSystem.instance?.UserResultList.Count);
+        if (recordShown && key.Equals(shownRecord)) return;
+        recordShown = true;
+        shownRecord = key;
+        foreach (var img in panels.FullCombo) img.enabled = r is { Fullcombo: true };
+        foreach (var img in panels.ClearMistic) img.enabled = r is { DeadMode: true };
         var score = r is null ? "0" : r.TrueScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (lookup.Find<UIText>(Engine, P.HighScore, "the high score is not shown") is { } high) high.text = score;
-        if (lookup.Find<UIText>(Engine, P.SelectedHighScore, "the high score is not shown") is { } high2) high2.text = score;
+        foreach (var t in panels.HighScores) t.text = score;
         var picture = r is null ? AssetNames.GradeNone : RankPicture(r.ClearRank);
-        foreach (var path in new[] { P.SelectedClearRank, P.DetailClearRank })
-            if (lookup.Find<UIImage>(Engine, path, "the clear rank is not shown") is { } img) img.texture = picture;
+        foreach (var img in panels.ClearRanks) img.texture = picture;
         // the tables of all three difficulties
-        foreach (var table in Tables)
-        for (var d = 0; d < 3; d++)
+        foreach (var row in panels.Rows)
         {
-            var row = P.RecordRow(table, d);
-            var rd = FirstResult(gs.CurrentMcode, d);
-            Shown(row + "/" + P.RowParts.FullCombo, rd is { Fullcombo: true });
-            Shown(row + "/" + P.RowParts.ClearMistic, rd is { DeadMode: true });
-            if (lookup.Find<UIText>(Engine, row + "/" + P.RowParts.Score, "the records table is not shown") is { } s)
-                s.text = rd is null ? "-" : rd.TrueScore.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
-            if (lookup.Find<UIImage>(Engine, row + "/" + P.RowParts.Rank, "the records table is not shown") is { } rank)
-                rank.texture = rd is null ? AssetNames.GradeNone : RankPicture(rd.ClearRank);
-            if (Engine.Scenes.Find(row)?.GetComponent<UIImage>() is { } plate)
-                plate.color = d == currentDifficulty ? new Color(1, 1, 1, 0.14f) : new Color(1, 1, 1, 0.04f);
+            var rd = FirstResult(gs.CurrentMcode, row.Difficulty);
+            if (row.FullCombo is not null) row.FullCombo.enabled = rd is { Fullcombo: true };
+            if (row.ClearMistic is not null) row.ClearMistic.enabled = rd is { DeadMode: true };
+            if (row.Score is not null) row.Score.text = rd is null ? "-" : rd.TrueScore.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
+            if (row.Rank is not null) row.Rank.texture = rd is null ? AssetNames.GradeNone : RankPicture(rd.ClearRank);
+            if (row.Plate is not null) row.Plate.color = row.Difficulty == currentDifficulty ? new Color(1, 1, 1, 0.14f) : new Color(1, 1, 1, 0.04f);
         }
-    }
-
-    private static readonly string[] Tables = { P.Records, P.DetailRecords };
-
-    private void Shown(string path, bool on)
-    {
-        if (lookup.Find<UIImage>(Engine, path, "a record mark is not shown") is { } img) img.enabled = on;
     }
 
     private void ItemMarks()
     {
         if (currentDifficulty == recentDifficulty) return;
-        foreach (var m in songs)
+        for (var i = 0; i < items.Count && i < songs.Count; i++)
         {
-            var item = Engine.Scenes.Find(P.Item(m.MCode));
-            if (item is null) continue;
+            var m = songs[i];
+            var item = items[i];
             var r = FirstResult(m.MCode, currentDifficulty);
-            if (item.Find(P.ItemParts.FullCombo)?.GetComponent<UIImage>() is { } fc) fc.enabled = r is { Fullcombo: true };
-            if (item.Find(P.ItemParts.ClearMistic)?.GetComponent<UIImage>() is { } mi) mi.enabled = r is { DeadMode: true };
-            if (item.Find(P.ItemParts.Rank)?.GetComponent<UIImage>() is { } rank) rank.texture = r is null ? AssetNames.GradeNone : RankPicture(r.ClearRank);
-            if (item.Find(P.ItemParts.Level)?.GetComponent<UIText>() is { } level)
-                level.text = LevelOf(m, currentDifficulty).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (item.FullCombo is not null) item.FullCombo.enabled = r is { Fullcombo: true };
+            if (item.ClearMistic is not null) item.ClearMistic.enabled = r is { DeadMode: true };
+            if (item.Rank is not null) item.Rank.texture = r is null ? AssetNames.GradeNone : RankPicture(r.ClearRank);
+            if (item.Level is not null) item.Level.text = LevelOf(m, currentDifficulty).ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
         recentDifficulty = currentDifficulty;
     }
@@ -188,20 +181,16 @@ public sealed partial class ScrollContent
 
     private void MasterLock()
     {
-        var master = lookup.Find<UIToggle>(Engine, P.ToggleMaster, "the master lock is not shown");
-        var play = lookup.Find<UIButton>(Engine, P.ButtonPlay, "the master lock is not shown");
-        var playPicture = lookup.Find<UIImage>(Engine, P.ButtonPlay, "the master lock is not shown");
-        var background = lookup.Find<UIImage>(Engine, P.MasterBackground, "the master lock is not shown");
-        var checkmark = lookup.Find<UIImage>(Engine, P.MasterCheckmark, "the master lock is not shown");
+        var (master, play, playPicture, background, checkmark) = (panels.Master, panels.Play, panels.PlayPicture, panels.MasterBackground, panels.MasterCheckmark);
         if (master is null || play is null || playPicture is null || background is null || checkmark is null) return;
-        var unlocked = MasterUnlocked(treatedList, MissionSystem.instance?.MissionInfo.MissionList ?? new List<uMission.Mission>(), gs!.CurrentMcode);
+        var unlocked = MissionSystem.instance is { } missions && MasterUnlocked(treatedList, missions.MissionInfo.MissionList, gs!.CurrentMcode);
         var look = MasterLook(unlocked, master.isOn);
         play.interactable = look.playPressable;
         playPicture.texture = look.playPicture;
         master.interactable = look.masterPressable;
         if (look.background is not null) background.texture = look.background;
         if (look.checkmark is not null) checkmark.texture = look.checkmark;
-        if (Engine.Scenes.Find(P.MasterLockPress)?.GetComponent<UIButton>() is { } press) press.enabled = !look.masterPressable;
+        if (panels.MasterLockPress is { } press) press.enabled = !look.masterPressable;
     }
 
     /// <summary>The row of the master table: what the play button and the master toggle show and take.</summary>

@@ -60,7 +60,13 @@ public sealed partial class ScrollContent : Component
     public UIScrollView? scroll;
 
     private readonly SceneLookup lookup = new();
+    private readonly List<WheelItem> items = new();
     private SongFacts? facts;
+    private SelectPanels panels = new();
+    private uint shownLevel = uint.MaxValue;
+    private GameSystem.Difficulty shownDifficulty;
+    private bool recordShown;
+    private (string, int, UserInfoSystem.Result?, int?, int?, bool?, bool?, int?) shownRecord;
     private bool built;
 
     // after the scroll view's own frame (its glide), so a snap frame shows exactly its factor
@@ -134,6 +140,7 @@ public sealed partial class ScrollContent : Component
             item.localPosition = new Vector3(0, (WheelGeometry.FirstLine + (cttHeight + columnSpacing) * listindex) * PixelsPerUnit, 0);
             item.SetActive(true);
             scrollItemList.Add(item);
+            items.Add(new WheelItem(item));
             listindex++;
             layout.Add((0f, 1f));
         }
@@ -160,6 +167,7 @@ public sealed partial class ScrollContent : Component
             bar.SetFloat(P.States.Speed, 0f);
             bar.Play(P.States.Scrollbar, 0, 0f);
         }
+        panels = SelectPanels.Find(Engine, lookup);
         scroll.onBeginDrag += OnBeginDrag;
         scroll.onDrag += OnDrag;
         scroll.onEndDrag += OnEndDrag;

@@ -16,7 +16,7 @@ public static partial class MusicSelectScene
 
     private const float PhotoScale = 0.32f, PhotoDetailScale = 0.52f;
     private static readonly Vector3 PhotoAt = new(160, 206, 0), PhotoDetailAt = new(300, 292, 0);
-    private static readonly Vector3 Photo2At = new(204, 244, 0), Photo2DetailAt = new(372, 352, 0);
+    private static readonly Vector3 Photo2At = new(204, 244, 0), Photo2DetailAt = new(362, 316, 0);
     private const float PanelX = 300, PanelY = 84;
 
     private static void BuildSongPanel(Scene scene)
@@ -58,7 +58,7 @@ public static partial class MusicSelectScene
             .Position(ScenePaths.Leaf(P.Photo), (0f, PhotoAt), (0.7f, PhotoDetailAt + new Vector3(6, 4, 0)), (1f, PhotoDetailAt))
             .Scale(ScenePaths.Leaf(P.Photo), (0f, PhotoScale), (0.7f, PhotoDetailScale + 0.01f), (1f, PhotoDetailScale))
             .Position(ScenePaths.Leaf(P.Photo2), (0f, Photo2At), (1f, Photo2DetailAt))
-            .Scale(ScenePaths.Leaf(P.Photo2), (0f, 0.27f), (1f, 0.44f));
+            .Scale(ScenePaths.Leaf(P.Photo2), (0f, 0.27f), (1f, 0.4f));
         canvas.AddComponent<Animator>().AddState(P.States.Image, grow, 1f, P.States.Speed);
     }
 

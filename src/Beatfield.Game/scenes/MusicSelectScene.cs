@@ -109,7 +109,7 @@ public static partial class MusicSelectScene
         var button = item.AddComponent(new UIButton { size = new Vector2(ItemW, ItemH), pivot = new Vector2(0, 0.5f), focusable = false, showFocusRing = false });
         button.looks = ControlLooks.Default with { pressed = new Color(0.85f, 0.9f, 1f, 1f) };
         button.onClick += () => list.ItemClicked(item.name, select);
-        var plate = Ui.Image(item, ScenePaths.Leaf(P.ItemParts.Background), 0, -ItemH / 2, ItemW, ItemH, T.Plate, Glass);
+        var plate = Ui.Image(item, ScenePaths.Leaf(P.ItemParts.Background), 0, -ItemH / 2, ItemW, ItemH, T.Plate, Color.White);
         button.targetGraphic = plate;
         var bg = plate.gameObject;
         Ui.Image(bg, "Image_Accent", 14, 22, 6, ItemH - 44, Ui.White, Ui.Accent with { a = 0.8f });

@@ -30,7 +30,8 @@ public static class MusicSelectTextures
             var along = 0.6f + 0.4f * MathF.Sin(x / 511f * MathF.PI);
             return (1, 1, 1, MathF.Pow(1 - d, 2.2f) * along);
         })));
-        lib.Register(new GeneratedTexture(Plate, 512, 104, () => Rounded(512, 104, 26, 2.5f, 0.55f)));
+        // the item plate carries its own colours: the wheel tints it white and fades it by its alpha
+        lib.Register(new GeneratedTexture(Plate, 512, 104, () => Glass(512, 104, 26, 2.5f)));
         lib.Register(new GeneratedTexture(Pill, 240, 80, () => Rounded(240, 80, 40, 3f, 0.7f)));
         lib.Register(new GeneratedTexture(Star, 64, 64, () => Shape(64, p => InStar(p, 30, 12.5f))));
         lib.Register(new GeneratedTexture(Diamond, 64, 64, () => Shape(64, p => MathF.Abs(p.X) + MathF.Abs(p.Y) <= 28f && !(MathF.Abs(p.X) + MathF.Abs(p.Y) <= 13f && MathF.Abs(p.X) + MathF.Abs(p.Y) > 7f))));
@@ -76,6 +77,22 @@ public static class MusicSelectTextures
         var shade = 1f - 0.25f * (y / (float)h);
         var a = inside * (body + (1 - body) * rimness);
         return (shade, shade, shade, a);
+    });
+
+    // dark glass with a light rim, darker towards the bottom
+    private static byte[] Glass(int w, int h, float radius, float rim) => Fill(w, h, (x, y) =>
+    {
+        var dx = MathF.Max(0, MathF.Max(radius - (x + 0.5f), x + 0.5f - (w - radius)));
+        var dy = MathF.Max(0, MathF.Max(radius - (y + 0.5f), y + 0.5f - (h - radius)));
+        var d = MathF.Sqrt(dx * dx + dy * dy);
+        var inside = Math.Clamp(radius - d + 0.5f, 0f, 1f);
+        var edge = dx > 0 || dy > 0 ? radius - d : MathF.Min(MathF.Min(x + 0.5f, w - x - 0.5f), MathF.Min(y + 0.5f, h - y - 0.5f));
+        var rimness = Math.Clamp(rim - edge + 0.5f, 0f, 1f) * (0.75f - 0.5f * (y / (float)h));
+        var shade = 1f - 0.3f * (y / (float)h);
+        var r = 0.09f * shade + (0.5f - 0.09f) * rimness;
+        var g = 0.12f * shade + (0.72f - 0.12f) * rimness;
+        var b = 0.22f * shade + (0.95f - 0.22f) * rimness;
+        return (r, g, b, inside * (0.86f + 0.14f * rimness));
     });
 
     // a shape given by a test in centred coordinates, four samples a pixel
