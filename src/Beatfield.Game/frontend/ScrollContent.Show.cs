@@ -62,6 +62,7 @@ public sealed partial class ScrollContent
     /// <summary>The two photos of a song: "_2" in front in the standard mode, "_1" in the reverse one.</summary>
     internal static void ShowPhotos(Engine engine, SceneLookup lookup, string code, bool reverse)
     {
+        if (string.IsNullOrEmpty(code)) return; // no song yet: the list shows its first one in its first frame
         var front = lookup.Find<UIImage>(engine, P.Photo, "the song's photo is not shown");
         var back = lookup.Find<UIImage>(engine, P.Photo2, "the song's second photo is not shown");
         if (front is null || back is null) return;

@@ -153,7 +153,7 @@ public sealed class SetDifficulty : Component
         var photo = lookup.Find<UIImage>(Engine, P.Photo, "the photo does not pop");
         var photo2 = lookup.Find<UIImage>(Engine, P.Photo2, "the photo does not pop");
         var gs = GameSystem.instance;
-        if (photo is not null && photo2 is not null && gs is not null)
+        if (photo is not null && photo2 is not null && gs is not null && !string.IsNullOrEmpty(gs.CurrentMcode))
         {
             var code = gs.CurrentMcode;
             var step = new Vector2(48f, 27.6f);
