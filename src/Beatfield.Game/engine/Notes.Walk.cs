@@ -51,6 +51,9 @@ public sealed partial class Notes
 
     private WalkTable? walkTable;
 
+    /// <summary>The note speed the windows were last computed for (NaN before the first walk).</summary>
+    internal float WindowSpeed => walkTable?.Speed ?? float.NaN;
+
     /// <summary>Tests swap in a reference walk to compare against.</summary>
     internal Action? updateNotesReplacement;
 

@@ -15,9 +15,13 @@ public sealed class MusicSelect3 : Component
     public Animator? animatorScrollbar, animatorMusicDetail, animatorSelectedMusic, animatorImage;
     public int detailState;
 
+    /// <summary>The scene's options panel (its menu button opens it).</summary>
+    public PopupMenu? options;
+
     private readonly SceneLookup lookup = new();
     private ScrollContent? list;
     private UIText? message;
+    private bool optionsWereOpen;
 
     protected override void Start()
     {
@@ -120,7 +124,16 @@ public sealed class MusicSelect3 : Component
     }
 
     /// <summary>The scene's menu button: on the song select it opens the options panel.</summary>
-    public void pushMenuButton() => NoticePopupSystem.instance?.pushMenuButton(SceneNames.MusicSelect3);
+    public void pushMenuButton()
+    {
+        if (options is null)
+        {
+            NoticePopupSystem.instance?.pushMenuButton(SceneNames.MusicSelect3);
+            return;
+        }
+        options.startSe();
+        options.pushMenuButton();
+    }
 
     // the select and play buttons share one place: the hidden one neither shows nor takes a press
     private void Picture(string path, bool shown)
@@ -134,7 +147,11 @@ public sealed class MusicSelect3 : Component
     protected override void Update()
     {
         // a notice or the options panel over the list takes the keys, including the one that closes it
-        if (Engine.IsInputCaught || NoticePopupSystem.instance is { AnsweredThisFrame: true } || Engine.Scenes.PendingScene is not null) return;
+        // (the panel may close before this runs in the same frame)
+        var panelOpen = options is { IsOpen: true };
+        var panelWasOpen = optionsWereOpen;
+        optionsWereOpen = panelOpen;
+        if (Engine.IsInputCaught || panelOpen || panelWasOpen || NoticePopupSystem.instance is { AnsweredThisFrame: true } || Engine.Scenes.PendingScene is not null) return;
         var input = Engine.Input;
         var game = GameSystem.instance;
         if (game is null) return;

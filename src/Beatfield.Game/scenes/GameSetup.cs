@@ -13,6 +13,8 @@ public static class GameSetup
         MainMenuScene.RegisterTextures(engine.Textures);
         ResultScene.RegisterTextures(engine.Textures);
         MusicSelectTextures.Register(engine.Textures);
+        LibraryScene.RegisterTextures(engine.Textures);
+        OptionsPanelScene.RegisterTextures(engine.Textures);
         // once per run: the note pictures are made when registered, never during a song
         NoteTemplates.Register(engine);
         SceneFailure.Install(engine);

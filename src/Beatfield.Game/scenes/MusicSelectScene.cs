@@ -37,6 +37,8 @@ public static partial class MusicSelectScene
         list.itemTemplate = item => BuildItem(item, list, select);
         scene.CreateObject(P.SceneController).AddComponent(select);
         scene.CreateObject("TitleRotator").AddComponent<TitleRotator>();
+        // the options panel opens over the whole screen from the menu button
+        select.options = OptionsPanelScene.BuildForSongList(scene);
     }
 
     private static void BuildBackdrop(Scene scene)
