@@ -72,9 +72,28 @@ public sealed class SetDifficulty : Component
     protected override void Update()
     {
         if (mistic is null) return;
+        FollowGauge();
         var locked = !mistic.interactable && !animationFlg;
         if (Engine.Scenes.Find(P.MisticLock) is { } lockText && lockText.activeSelf != locked) lockText.SetActive(locked);
         if (Engine.Scenes.Find(P.GaugeCaption) is { } caption && caption.activeSelf == locked) caption.SetActive(!locked);
+    }
+
+    // the options panel's Mistic row changes the gauge without this toggle: the toggle, the looks and the
+    // photos follow it quietly, so the toggle never shows the opposite of what the play will use
+    private void FollowGauge()
+    {
+        var gs = GameSystem.instance;
+        if (gs is null || animationFlg || firstFlg) return;
+        var reverse = gs.NowGaugeType == GameSystem.Gauge.GAUGE_REVERSE;
+        if (mistic!.isOn == reverse) return;
+        mistic.SetIsOnWithoutNotify(reverse);
+        speed = reverse ? 4 : -4;
+        foreach (var a in Mistics())
+        {
+            a.SetFloat(P.States.Speed, speed);
+            a.Play(P.States.Mistic, 0, reverse ? 0f : 1f);
+        }
+        ScrollContent.ShowPhotos(Engine, lookup, gs.CurrentMcode, reverse);
     }
 
     private IEnumerable<Animator> Mistics()

@@ -261,6 +261,30 @@ public class MusicSelectTests
     }
 
     [Fact]
+    public void TheOptionsPanelsMisticRowMovesTheToggleAndItsLooksWithoutASwitchSound()
+    {
+        using var g = Game();
+        Confirm(g, 103);
+        g.Load(SceneNames.MusicSelect3);
+        Settle(g);
+        g.Driver.Click(P.ButtonMenu);
+        g.Driver.RunSeconds(0.5);
+        Assert.True(g.Engine.IsInputCaught, "the options panel is open over the list");
+        g.Game.NowGaugeType = GameSystem.Gauge.GAUGE_REVERSE; // what the panel's row does
+        g.Driver.PressKey(Key.Escape); // closes the panel (its OK), and only that
+        g.Driver.RunSeconds(0.5);
+        Assert.Equal(SceneNames.MusicSelect3, g.Engine.Scenes.ActiveScene!.name);
+        Assert.Null(g.Engine.Scenes.PendingScene);
+        Assert.True(At<UIToggle>(g, P.ToggleMistic).isOn);
+        Assert.Equal(4f, Modes(g).speed);
+        Assert.Equal(AssetNames.SongPhoto("abc", 1), At<UIImage>(g, P.Photo).texture);
+        Assert.False(Modes(g).animationFlg);
+        // the toggle then switches back, as it shows
+        g.Driver.Click(P.ToggleMistic);
+        Assert.Equal(GameSystem.Gauge.GAUGE_STANDARD, g.Game.NowGaugeType);
+    }
+
+    [Fact]
     public void EscBacksOutFromTheDetailToTheListToTheMenu()
     {
         using var g = Game();
