@@ -26,6 +26,8 @@ public sealed partial record DesktopOptions
     public double? ScreenshotAt { get; init; }
     public double? ExitAfter { get; init; }
     public string? ClockLogFile { get; init; }
+    /// <summary>A finger script played into the window with --song (pictures of a real play's result).</summary>
+    public string? InputFile { get; init; }
     public int MaxFps { get; init; }
     public bool Fullscreen { get; init; }
     public int WindowWidth { get; init; } = 1280;
@@ -35,6 +37,9 @@ public sealed partial record DesktopOptions
     /// <summary>Whether --fullscreen was given, true or false (it then wins over the remembered state).</summary>
     public bool FullscreenGiven { get; init; }
     public bool Help { get; init; }
+
+    /// <summary>With --song: a practice play (--from, --loop, --rate), never recorded.</summary>
+    public Beatfield.Game.engine.PracticePlan? Practice { get; init; }
 
     [GeneratedRegex("^[a-z0-9_-]{1,64}$")]
     private static partial Regex SongCodePattern();
@@ -69,10 +74,24 @@ public sealed partial record DesktopOptions
             ScreenshotAt = result.GetValue(line.ScreenshotAt),
             ExitAfter = result.GetValue(line.ExitAfter),
             ClockLogFile = result.GetValue(line.ClockLog),
+            InputFile = result.GetValue(line.Input),
             MaxFps = result.GetValue(line.MaxFps) ?? 0,
             Fullscreen = result.GetValue(line.Fullscreen),
             FullscreenGiven = result.GetResult(line.Fullscreen) is { Implicit: false },
         };
+        var (from, loop, rate) = (result.GetValue(line.From), result.GetValue(line.Loop), result.GetValue(line.Rate));
+        if (from is not null || loop is not null || rate is not null)
+        {
+            try
+            {
+                o = o with { Practice = Beatfield.Game.engine.PracticePlan.Parse(from, loop, rate) };
+            }
+            catch (ArgumentException e)
+            {
+                error = e.Message + " (see --help)";
+                return null;
+            }
+        }
         if (result.GetValue(line.WindowSize) is { } size) o = o with { WindowWidth = size.Width, WindowHeight = size.Height, WindowSizeGiven = true };
         error = Check(o, result.GetResult(line.Difficulty) is { Implicit: false }, result.GetResult(line.Gauge) is { Implicit: false });
         return error is null ? o : null;
@@ -99,8 +118,13 @@ public sealed partial record DesktopOptions
         public readonly Option<double?> ExitAfter = new("--exit-after") { HelpName = "SECONDS", Description = "close after this much run time" };
         public readonly Option<string> ClockLog = CommandLineParts.PathOption("--clock-log", "FILE",
             "write one line per frame: run time, raw device position and the song time the game judges");
+        public readonly Option<string> Input = CommandLineParts.PathOption("--input", "FILE",
+            "with --song: fingers from a script (one JSON object a line, as the tools' play --input) besides the mouse");
         public readonly Option<int?> MaxFps = new("--max-fps") { HelpName = "N", Description = "cap the frame rate (default: none beyond vertical sync)" };
         public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "start in full screen (F11 or Alt+Enter switch; default: as the last run ended)" };
+        public readonly Option<string> From = new("--from") { HelpName = "MOMENT", Description = "with --song: practice from this moment (seconds or m:ss.s), not recorded" };
+        public readonly Option<string> Loop = new("--loop") { HelpName = "A-B", Description = "with --song: practice looping the section A-B, not recorded" };
+        public readonly Option<string> Rate = new("--rate") { HelpName = "R", Description = "with --song: practice at this rate (0.5 to 1.5 in steps of 0.05), not recorded" };
         public readonly Option<(int Width, int Height)?> WindowSize = new("--window-size") { HelpName = "WxH", Description = "window size in pixels (default: the last run's, else 1280x720)" };
 
         public Line()
@@ -130,7 +154,7 @@ public sealed partial record DesktopOptions
             });
             // the window has no version to print; --version would otherwise start the game
             foreach (var v in Root.Options.OfType<VersionOption>().ToList()) Root.Options.Remove(v);
-            foreach (var o in new Option[] { Content, DataDirectory, Song, Difficulty, Gauge, Autoplay, Screenshot, ScreenshotAt, ExitAfter, ClockLog, MaxFps, Fullscreen, WindowSize })
+            foreach (var o in new Option[] { Content, DataDirectory, Song, Difficulty, Gauge, Autoplay, From, Loop, Rate, Screenshot, ScreenshotAt, ExitAfter, ClockLog, Input, MaxFps, Fullscreen, WindowSize })
                 Root.Options.Add(o);
         }
 
@@ -164,6 +188,8 @@ public sealed partial record DesktopOptions
             if (difficultySet) return "--difficulty needs --song";
             if (gaugeSet) return "--gauge needs --song";
             if (o.Autoplay) return "--autoplay needs --song";
+            if (o.Practice is not null) return "--from, --loop and --rate need --song";
+            if (o.InputFile is not null) return "--input needs --song";
         }
         if (o.ScreenshotFile is not null && o.ScreenshotAt is null) return "--screenshot needs --screenshot-at SECONDS";
         if (o.ScreenshotFile is null && o.ScreenshotAt is not null) return "--screenshot-at needs --screenshot FILE";

@@ -32,6 +32,8 @@ public sealed class GameWiring
             Device = Device(),
             NoSoundDevice = !engine.Audio.Device.IsReal,
         });
+        // until the per-device correction of the desktop's settings is wired: kept for the run only
+        AudioCorrection.Use(engine, new SessionAudioCorrection(engine.Log));
         return new GameWiring(options.Song is not null);
     }
 
@@ -41,6 +43,7 @@ public sealed class GameWiring
         DirectDifficulty = (GameSystem.Difficulty)options.Difficulty,
         DirectGauge = options.Gauge == GaugeOption.Reverse ? GameSystem.Gauge.GAUGE_REVERSE : GameSystem.Gauge.GAUGE_STANDARD,
         DirectAutoPlay = options.Autoplay,
+        DirectPractice = options.Practice,
     };
 
     /// <summary>The contact mail's device lines: the system, the game's version, and what kind of machine

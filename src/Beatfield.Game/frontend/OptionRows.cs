@@ -16,6 +16,9 @@ public static class OptionRows
     public const string TapSE = "TapSE";
     public const string Autoplay = "Autoplay";
     public const string DeadGauge = "DeadGauge";
+    public const string EarlyLateBar = "EarlyLateBar";
+    public const string TwoAtOnce = "TwoAtOnce";
+    public const string ResumeCountIn = "ResumeCountIn";
 
     public const string On = "ON";
     public const string Off = "OFF";
@@ -43,6 +46,10 @@ public static class OptionRows
         Percent(BGM, "Music volume (%)", "BGMText", "BGMSlider", u => u.systemBGMVolume, (u, v) => u.systemBGMVolume = v),
         Percent(SE, "Effect volume (%)", "SEText", "SESlider", u => u.systemSEVolume, (u, v) => u.systemSEVolume = v),
         new OptionRow { Name = TapSE, Caption = "Tap sound", TextName = "TapSEText", Kind = OptionRowKind.TapSound },
+        // kept in their own file beside the preferences, written when changed
+        Aid(EarlyLateBar, "EarlyLateBarText", "EarlyLateBarSlider", PlayAids.EarlyLateBarSetting),
+        Aid(TwoAtOnce, "TwoAtOnceText", "TwoAtOnceSlider", PlayAids.TwoAtOnceSetting),
+        Aid(ResumeCountIn, "ResumeCountInText", "ResumeCountInSlider", PlayAids.ResumeCountInSetting),
         new OptionRow
         {
             Name = Autoplay, Caption = "Auto play", TextName = "AutoPlayText", SliderName = "AutoPlaySlider",
@@ -72,5 +79,13 @@ public static class OptionRows
         Name = name, Caption = caption, TextName = text, SliderName = slider,
         Min = SettingRanges.PercentMin, Max = SettingRanges.PercentMax, Step = 5, SliderScale = 5,
         Get = (u, _) => get(u), Set = (u, _, v) => set(u, v),
+    };
+
+    private static OptionRow Aid(string name, string text, string slider, PlayAidSetting setting) => new()
+    {
+        Name = name, Caption = setting.Name, TextName = text, SliderName = slider,
+        Kind = OptionRowKind.Switch, Max = 1, LeftCaption = Off, RightCaption = On,
+        Get = (_, g) => PlayAids.Of(g.Engine).Get(setting) ? 1 : 0,
+        Set = (_, g, v) => PlayAids.Of(g.Engine).Set(setting, v != 0),
     };
 }

@@ -168,7 +168,9 @@ public sealed class SaveDataSystem : SingleInstance<SaveDataSystem>
     /// False when something could not be erased (logged).</summary>
     public bool deleteSaveData()
     {
-        if (Store.DeleteAll()) return true;
+        var deleted = Store.DeleteAll();
+        PlayAids.Of(Engine).ResetToDefaults();
+        if (deleted) return true;
         Engine.Log.Error("save: the save data could not be deleted entirely");
         return false;
     }

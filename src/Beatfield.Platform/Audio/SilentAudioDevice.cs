@@ -107,6 +107,7 @@ public sealed class SilentAudioDevice : IAudioDevice
             Position = 0;
             Volume = 1f;
             Loop = false;
+            Rate = 1;
         }
         public bool IsPlaying => playing && !paused;
         public bool IsPaused => paused;
@@ -114,6 +115,21 @@ public sealed class SilentAudioDevice : IAudioDevice
         public bool CoarsePosition => false;
         public float Volume { get; set; } = 1f;
         public bool Loop { get; set; }
+        public double Rate { get; private set; } = 1;
+
+        public bool TrySetRate(double rate)
+        {
+            if (!(rate > 0)) return false;
+            Rate = rate;
+            return true;
+        }
+
+        public bool TrySeek(double seconds)
+        {
+            if (!playing) return false;
+            Position = Math.Min(Math.Max(0, seconds), Clip.length);
+            return true;
+        }
 
         public void Play()
         {
@@ -133,7 +149,7 @@ public sealed class SilentAudioDevice : IAudioDevice
             if (playing && paused)
             {
                 paused = false;
-                }
+            }
         }
 
         public void Stop()
@@ -148,7 +164,7 @@ public sealed class SilentAudioDevice : IAudioDevice
         public void Advance(double dt)
         {
             if (!playing || paused) return;
-            Position += dt;
+            Position += dt * Rate;
             if (Position >= Clip.length)
             {
                 if (Loop && Clip.length > 0) Position %= Clip.length;

@@ -91,9 +91,10 @@ public sealed class PauseMenuTests : IDisposable
         manager.moveAutoPlaySlider(0);
         manager.allReset();
         Assert.Equal((true, GameSystem.Gauge.GAUGE_STANDARD), (game.isAutoPlay, game.NowGaugeType));
-        // the focus passes them by: from the tap sound down to Reset
-        for (var i = 0; i < 6; i++) driver.PressKey(Key.Down);
-        Assert.Equal(P.Row(OptionRows.TapSE), play.Engine.FocusedControl?.gameObject.Path);
+        // the focus passes them by: from the last row a play can change down to Reset
+        var changeable = OptionRows.All.Where(r => !r.FixedDuringPlay).ToList();
+        for (var i = 0; i < changeable.Count - 1; i++) driver.PressKey(Key.Down);
+        Assert.Equal(P.Row(changeable[^1].Name), play.Engine.FocusedControl?.gameObject.Path);
         driver.PressKey(Key.Down);
         Assert.Equal(P.Reset, play.Engine.FocusedControl?.gameObject.Path);
     }

@@ -25,11 +25,18 @@ public sealed class OptionsPanelTests
 
     private static bool Pressable(MenuGame g, string path) => g.Engine.Scenes.Find(path)!.GetComponent<UIButton>()!.interactable;
 
+    // a row below the list's fold is scrolled up first, as a player would
+    private static void Click(MenuGame g, string path)
+    {
+        g.Driver.Reveal(path);
+        g.Driver.Click(path);
+    }
+
     // clicks a row's button until it dims at its limit; fails if it never does
     private static void ClickToLimit(MenuGame g, string row, int direction)
     {
         var path = direction < 0 ? P.Left(row) : P.Right(row);
-        for (var i = 0; i < 250 && Pressable(g, path); i++) g.Driver.Click(path);
+        for (var i = 0; i < 250 && Pressable(g, path); i++) Click(g, path);
         Assert.False(Pressable(g, path), $"{path} never reached its limit");
     }
 
@@ -71,34 +78,45 @@ public sealed class OptionsPanelTests
         Assert.Equal(20f, g.Engine.Scenes.Find(P.Slider(OptionRows.Find(OptionRows.BGM)!))!.GetComponent<UISlider>()!.value);
 
         // the tap sound both ways, the two switches on and off by their buttons and sliders
-        g.Driver.Click(P.Right(OptionRows.TapSE));
+        Click(g, P.Right(OptionRows.TapSE));
         Assert.Equal(("02", "02"), (user.UserName, Shown(g, OptionRows.TapSE)));
-        g.Driver.Click(P.Left(OptionRows.TapSE));
+        Click(g, P.Left(OptionRows.TapSE));
         Assert.Equal("01", user.UserName);
-        g.Driver.Click(P.Right(OptionRows.Autoplay));
+        // the play aids, each to its other value and back
+        var aids = PlayAids.Of(g.Engine);
+        foreach (var (row, setting) in new[] { (OptionRows.EarlyLateBar, PlayAids.EarlyLateBarSetting), (OptionRows.TwoAtOnce, PlayAids.TwoAtOnceSetting), (OptionRows.ResumeCountIn, PlayAids.ResumeCountInSetting) })
+        {
+            var was = aids.Get(setting);
+            Click(g, was ? P.Left(row) : P.Right(row));
+            Assert.Equal((!was, was ? "OFF" : "ON"), (aids.Get(setting), Shown(g, row)));
+            Click(g, was ? P.Right(row) : P.Left(row));
+            Assert.Equal(was, aids.Get(setting));
+        }
+        Click(g, P.Right(OptionRows.Autoplay));
         Assert.Equal((true, "ON"), (game.isAutoPlay, Shown(g, OptionRows.Autoplay)));
-        g.Driver.Click(P.Left(OptionRows.Autoplay));
+        Click(g, P.Left(OptionRows.Autoplay));
         Assert.False(game.isAutoPlay);
-        g.Driver.Click(P.Right(OptionRows.DeadGauge));
+        Click(g, P.Right(OptionRows.DeadGauge));
         Assert.Equal((GameSystem.Gauge.GAUGE_REVERSE, "ON"), (game.NowGaugeType, Shown(g, OptionRows.DeadGauge)));
         // the switches' sliders: a press at the right end of the track turns it on
         var autoSlider = P.Slider(OptionRows.Find(OptionRows.Autoplay)!);
+        g.Driver.Reveal(autoSlider);
         var (tl, size) = g.Engine.Scenes.Find(autoSlider)!.GetComponent<UISlider>()!.Rect;
         g.Driver.ClickAt(tl + new System.Numerics.Vector2(size.X - 2, size.Y / 2));
         Assert.True(game.isAutoPlay);
 
         // everything changed: reset brings the stored settings back, the play options stay
-        g.Driver.Click(P.Right(OptionRows.TapSE));
-        g.Driver.Click(P.Left(OptionRows.Brightness));
-        g.Driver.Click(P.Reset);
+        Click(g, P.Right(OptionRows.TapSE));
+        Click(g, P.Left(OptionRows.Brightness));
+        Click(g, P.Reset);
         Assert.Equal(new[] { "1.0", "大", "0", "50", "100", "100", "01" },
             new[] { OptionRows.HighSpeed, OptionRows.NotesSize, OptionRows.JudgeMs, OptionRows.Brightness, OptionRows.BGM, OptionRows.SE, OptionRows.TapSE }.Select(r => Shown(g, r)));
         Assert.Equal((true, GameSystem.Gauge.GAUGE_REVERSE), (game.isAutoPlay, game.NowGaugeType));
         Assert.Equal(2.0f, g.Stored()!.personalSettings.highSpeed); // nothing stored before OK
 
         // a change after the reset, then OK: stored, the panel closed, the level given back
-        g.Driver.Click(P.Right(OptionRows.HighSpeed));
-        g.Driver.Click(P.Ok);
+        Click(g, P.Right(OptionRows.HighSpeed));
+        Click(g, P.Ok);
         Assert.False(Catcher(g).enabled);
         Assert.Equal(0, g.Popup.depth);
         g.Driver.RunSeconds(0.5);
