@@ -332,7 +332,9 @@ public class MusicSelectTests
         g.Driver.Click(P.ToggleMistic);
         g.Driver.RunUntil(() => !Modes(g).animationFlg, "the photo pop");
         Assert.Equal(GameSystem.Gauge.GAUGE_REVERSE, g.Game.NowGaugeType);
-        g.Game.isAutoPlay = true; // the options panel's row
+        // every option row to both limits, reset, a change, OK: auto play and the gauge stay on
+        OptionsPanelTests.ChangeEveryRowResetAndOk(g);
+        Assert.Equal((true, GameSystem.Gauge.GAUGE_REVERSE), (g.Game.isAutoPlay, g.Game.NowGaugeType));
 
         g.Driver.Click(P.ButtonSelect);
         g.Driver.RunSeconds(0.5);
@@ -341,10 +343,16 @@ public class MusicSelectTests
         Assert.EndsWith("Enc_abc_1.seq", g.Game.NowMusicSequencePath, StringComparison.Ordinal);
         Assert.Equal("Music/abc/abc", g.Game.NowMusicPath);
         g.Driver.RunUntilScene(SceneNames.RhythmGame);
+        Assert.Equal(1.6f, g.User.highSpeed);
         g.Driver.RunUntilScene(SceneNames.Result);
         var result = Assert.Single(g.User.UserResultList);
         Assert.Equal(("abc", 1u, 3u), (result.Mcode, result.Difficulty, result.MaxCombo));
         Assert.True(result.DeadMode, "cleared on the reverse gauge");
         Assert.Equal(3, g.User.ScorePerfectCount);
+        // the settings are in the save; the play options are not part of it
+        var stored = g.Stored()!;
+        Assert.Equal((1.6f, 2), (stored.personalSettings.highSpeed, stored.personalSettings.NotesSize));
+        using var again = new MenuGame(folders: g.Folders);
+        Assert.Equal((false, GameSystem.Gauge.GAUGE_STANDARD), (again.Game.isAutoPlay, again.Game.NowGaugeType));
     }
 }
