@@ -55,6 +55,10 @@ public sealed class Calibration : Component
 
     public bool IsTapping => phase == Phase.Tapping;
 
+    /// <summary>Milliseconds into the round on the beats' own clock (the beats fall at
+    /// <see cref="AssetNames.CalibrationFirstClickMs"/> + k × <see cref="AssetNames.CalibrationClickPeriodMs"/>).</summary>
+    public double BeatClockMs => RoundTimeMs();
+
     protected override void Start()
     {
         channel = gameObject.GetComponent<AudioChannel>();
