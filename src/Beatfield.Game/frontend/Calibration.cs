@@ -196,6 +196,7 @@ public sealed class Calibration : Component
         phase = Phase.Judged;
         channel?.Stop();
         var what = Mode == CalibrationMode.Audio ? "audio correction" : "visual offset";
+        Engine.Log.Info(Invariant($"calibration ({what}): {result.Verdict}, {result.Kept.Count} taps kept, {result.Dropped.Count} dropped, median {result.MedianMs:F1} ms, spread {result.StdDevMs:F1} ms; taps {string.Join(" ", errors.Select(e => e.ToString("F0", CultureInfo.InvariantCulture)))}"));
         switch (result.Verdict)
         {
             case CalibrationVerdict.Proposed:

@@ -63,6 +63,8 @@ public static class CalibrationScene
         Ui.Text(canvas, ScenePaths.Leaf(P.Current), 80, 636, 560, 30, 22, TextAlign.Left, Ui.Dim);
         Ui.Text(canvas, ScenePaths.Leaf(P.Keys), 80, 668, 560, 26, 18, TextAlign.Left, Ui.Dim, "Tap: click, touch or any letter or Space key   Esc: back");
         c.acceptButton = Ui.Button(canvas, ScenePaths.Leaf(P.ButtonAccept), 676, 636, 176, 60, "Accept", c.Accept);
+        // the one step that changes a setting stands out
+        c.acceptButton.gameObject.GetComponent<UIImage>()!.color = new Color(0.16f, 0.5f, 0.78f, 1f);
         c.retryButton = Ui.Button(canvas, ScenePaths.Leaf(P.ButtonRetry), 864, 636, 176, 60, "Retry", c.Retry);
         c.backButton = Ui.Button(canvas, ScenePaths.Leaf(P.ButtonBack), 1052, 636, 176, 60, "Back", c.Back);
     }
