@@ -13,6 +13,7 @@ public static class GameSetup
         Ui.RegisterTextures(engine.Textures);
         MainMenuScene.RegisterTextures(engine.Textures);
         ResultScene.RegisterTextures(engine.Textures);
+        LibraryScene.RegisterTextures(engine.Textures);
         CalibrationScene.RegisterTextures(engine.Textures);
         // once per run: the note pictures are made when registered, never during a song
         NoteTemplates.Register(engine);
