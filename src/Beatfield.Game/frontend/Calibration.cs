@@ -39,6 +39,8 @@ public sealed class Calibration : Component
     private AudioClip? click;
     private Phase phase;
     private double visualStart;
+    // the device's figure the round's click was clocked by
+    private double latencyAtStart;
     private bool leaving;
     private UIImage? pulse, flash;
     private UIImage? medianMark;
@@ -109,6 +111,7 @@ public sealed class Calibration : Component
         {
             channel.clip = click;
             channel.loop = false;
+            latencyAtStart = Engine.Audio.Device.OutputLatency;
             channel.Play();
             phase = Phase.Starting;
         }
@@ -169,6 +172,13 @@ public sealed class Calibration : Component
             return;
         }
         if (leaving) return;
+        // the output latency is measured beside the frame loop: a round clocked before it was known
+        // would measure it too, and the play never runs without it
+        if (Mode == CalibrationMode.Audio && phase is Phase.Starting or Phase.Tapping && Engine.Audio.Device.OutputLatency != latencyAtStart)
+        {
+            Engine.Log.Info("calibration: the sound output latency became known: the round starts again");
+            Retry();
+        }
         if (phase == Phase.Starting && channel is { isPlaying: true } && channel.timeExact > 0) phase = Phase.Tapping;
         var now = RoundTimeMs();
         if (phase == Phase.Tapping)
