@@ -126,4 +126,21 @@ public sealed class CalibrationTests : IDisposable
         Assert.True(host.RunUntil(() => Screen!.IsTapping, 200));
         Assert.Equal(0f, Correction);
     }
+
+    [Fact]
+    public void ARoundStartedBeforeTheOutputLatencyWasKnownStartsAgainClockedByIt()
+    {
+        host.RunFrames(100);
+        Assert.True(Channel.timeExact > 0.4);
+        // the window measures the latency beside the frame loop: it may arrive after the first click
+        host.Audio.OutputLatency = 0.025;
+        host.RunFrame();
+        var restarted = host.Engine.Time.time;
+        Assert.Contains(((TextLog)host.Log).Captured!, l => l.Contains("latency became known", StringComparison.Ordinal));
+        Assert.Empty(Screen!.Errors);
+        // the new round's click is clocked by the latency, as a song's is
+        host.RunFrames(100);
+        Assert.Equal(host.Engine.Time.time - restarted - 0.025, Channel.timeExact, Step * 1.01);
+        Assert.True(Screen!.IsTapping);
+    }
 }
