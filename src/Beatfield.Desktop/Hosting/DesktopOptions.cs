@@ -26,6 +26,8 @@ public sealed partial record DesktopOptions
     public double? ScreenshotAt { get; init; }
     public double? ExitAfter { get; init; }
     public string? ClockLogFile { get; init; }
+    /// <summary>A finger script played into the window with --song (pictures of a real play's result).</summary>
+    public string? InputFile { get; init; }
     /// <summary>A screen to open instead of the logo (its scene name).</summary>
     public string? StartScene { get; init; }
     public int MaxFps { get; init; }
@@ -74,6 +76,7 @@ public sealed partial record DesktopOptions
             ScreenshotAt = result.GetValue(line.ScreenshotAt),
             ExitAfter = result.GetValue(line.ExitAfter),
             ClockLogFile = result.GetValue(line.ClockLog),
+            InputFile = result.GetValue(line.Input),
             StartScene = result.GetValue(line.StartScene),
             MaxFps = result.GetValue(line.MaxFps) ?? 0,
             Fullscreen = result.GetValue(line.Fullscreen),
@@ -105,6 +108,8 @@ public sealed partial record DesktopOptions
         public readonly Option<double?> ExitAfter = new("--exit-after") { HelpName = "SECONDS", Description = "close after this much run time" };
         public readonly Option<string> ClockLog = CommandLineParts.PathOption("--clock-log", "FILE",
             "write one line per frame: run time, raw device position and the song time the game judges");
+        public readonly Option<string> Input = CommandLineParts.PathOption("--input", "FILE",
+            "with --song: fingers from a script (one JSON object a line, as the tools' play --input) besides the mouse");
         public readonly Option<string> StartScene = new("--start-scene") { HelpName = "NAME", Description = "open this screen instead of the logo (a scene name, e.g. Calibration)" };
         public readonly Option<int?> MaxFps = new("--max-fps") { HelpName = "N", Description = "cap the frame rate (default: none beyond vertical sync)" };
         public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "start in full screen (F11 or Alt+Enter switch; default: as the last run ended)" };
@@ -139,7 +144,7 @@ public sealed partial record DesktopOptions
             });
             // the window has no version to print; --version would otherwise start the game
             foreach (var v in Root.Options.OfType<VersionOption>().ToList()) Root.Options.Remove(v);
-            foreach (var o in new Option[] { Content, DataDirectory, Song, Difficulty, Gauge, Autoplay, Screenshot, ScreenshotAt, ExitAfter, ClockLog, StartScene, MaxFps, Fullscreen, WindowSize })
+            foreach (var o in new Option[] { Content, DataDirectory, Song, Difficulty, Gauge, Autoplay, Screenshot, ScreenshotAt, ExitAfter, ClockLog, Input, StartScene, MaxFps, Fullscreen, WindowSize })
                 Root.Options.Add(o);
         }
 
@@ -174,6 +179,7 @@ public sealed partial record DesktopOptions
             if (difficultySet) return "--difficulty needs --song";
             if (gaugeSet) return "--gauge needs --song";
             if (o.Autoplay) return "--autoplay needs --song";
+            if (o.InputFile is not null) return "--input needs --song";
         }
         if (o.ScreenshotFile is not null && o.ScreenshotAt is null) return "--screenshot needs --screenshot-at SECONDS";
         if (o.ScreenshotFile is null && o.ScreenshotAt is not null) return "--screenshot-at needs --screenshot FILE";

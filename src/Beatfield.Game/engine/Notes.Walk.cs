@@ -27,6 +27,8 @@ public sealed partial class Notes
         public uint LaterFrom;
         public uint PlainEnd;
         public bool LaterSlidePoint;
+        // the next walk note of its same-moment group (a ring), or -1
+        public int GroupNext;
         // under the current speed setting
         public uint A;
         public uint E;
@@ -50,6 +52,9 @@ public sealed partial class Notes
     }
 
     private WalkTable? walkTable;
+
+    /// <summary>The note speed the windows were last computed for (NaN before the first walk).</summary>
+    internal float WindowSpeed => walkTable?.Speed ?? float.NaN;
 
     /// <summary>Tests swap in a reference walk to compare against.</summary>
     internal Action? updateNotesReplacement;
@@ -214,6 +219,7 @@ public sealed partial class Notes
             StartKeys = new uint[list.Count],
             Active = new int[list.Count],
         };
+        LinkGroups(table.Notes);
 
         var bpmEvents = seq.eventinfo.Where(e => e.type == (uint)uSequence.EVENT_TYPE.BPM && e.bpm > 0).ToArray();
         table.TempoFrom = new uint[bpmEvents.Length];
@@ -355,6 +361,7 @@ public sealed partial class Notes
             {
                 entry.judge = Judge.JUDGE_NOTOUCH;
                 drawJudgeEffect(wn.W, JUDGE_MS_MISS, note, note.ang);
+                HitLog.AddMiss();
             }
         }
 
@@ -378,6 +385,7 @@ public sealed partial class Notes
                 var d = (int)(playerTime - note.tm);
                 drawJudgeEffect(wn.W, d, note, note.ang);
                 entry.judge = getJudge(d, NowGauge);
+                LogHit(note, d, HitSource.Auto);
             }
         }
         else if (wn.TouchFrom < playerTime && playerTime < wn.TouchTo && entry.judge == Judge.NOT_JUDGE)

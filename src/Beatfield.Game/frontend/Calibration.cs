@@ -130,8 +130,13 @@ public sealed class Calibration : Component
         GameSystem.instance?.startSeKettei();
         if (Mode == CalibrationMode.Audio)
         {
-            AudioCorrection.Of(Engine).Adjust(result.ProposalMs);
-            Engine.Log.Info(Invariant($"calibration: audio correction moved by {result.ProposalMs:F1} ms to {AudioCorrection.Of(Engine).Ms:F1} ms ({result.Kept.Count} taps, spread {result.StdDevMs:F1} ms)"));
+            if (AudioCorrection.Of(Engine) is not { } correction)
+            {
+                Engine.Log.Error("calibration: no audio correction to move");
+                return;
+            }
+            correction.Adjust(result.ProposalMs);
+            Engine.Log.Info(Invariant($"calibration: audio correction moved by {result.ProposalMs:F1} ms to {correction.Ms:F1} ms ({result.Kept.Count} taps, spread {result.StdDevMs:F1} ms)"));
         }
         else
         {
@@ -211,8 +216,13 @@ public sealed class Calibration : Component
         {
             case CalibrationVerdict.Proposed:
                 SetText(status, Invariant($"Proposed: move the {what} by {Signed(result.ProposalMs)} ms"));
-                var now = Mode == CalibrationMode.Audio ? AudioCorrection.Of(Engine).Ms : TimingSettings.Of(Engine).VisualOffsetMs;
-                SetText(detail, Invariant($"{result.Kept.Count} taps kept, {result.Dropped.Count} dropped, spread {result.StdDevMs:F0} ms. {Capital(what)}: {Signed(now)} ms, then {Signed(Clamp(now + result.ProposalMs))} ms."));
+                var spread = Invariant($"{result.Kept.Count} taps kept, {result.Dropped.Count} dropped, spread {result.StdDevMs:F0} ms.");
+                if (!CanKeep()) SetText(detail, spread + " There is no audio correction here to move.");
+                else
+                {
+                    var now = Mode == CalibrationMode.Audio ? AudioCorrection.Of(Engine)!.Ms : TimingSettings.Of(Engine).VisualOffsetMs;
+                    SetText(detail, Invariant($"{spread} {Capital(what)}: {Signed(now)} ms, then {Signed(Clamp(now + result.ProposalMs))} ms."));
+                }
                 break;
             case CalibrationVerdict.TooFewTaps:
                 SetText(status, "Too few taps. Try again.");
@@ -266,11 +276,14 @@ public sealed class Calibration : Component
 
     private void ShowButtons()
     {
-        acceptButton?.gameObject.SetActive(phase == Phase.Judged && LastResult is { Accepted: true });
+        acceptButton?.gameObject.SetActive(phase == Phase.Judged && LastResult is { Accepted: true } && CanKeep());
     }
 
+    // the picture's offset is always the game's own; the sound's correction is the host's, where it has one
+    private bool CanKeep() => Mode == CalibrationMode.Visual || AudioCorrection.Of(Engine) is not null;
+
     private void ShowCurrent() => SetText(current, Invariant(
-        $"Audio correction {Signed(AudioCorrection.Of(Engine).Ms)} ms    Visual offset {Signed(TimingSettings.Of(Engine).VisualOffsetMs)} ms"));
+        $"Audio correction {(AudioCorrection.Of(Engine) is { } c ? Signed(c.Ms) + " ms" : "none here")}    Visual offset {Signed(TimingSettings.Of(Engine).VisualOffsetMs)} ms"));
 
     /// <summary>Each tap as a tick on the early/late scale (the dropped ones faint), the median once judged.</summary>
     private void ShowPlot()

@@ -23,8 +23,7 @@ public sealed record GameOptions
     /// <summary>The window opened no sound device and plays silently: the player is told once.</summary>
     public bool NoSoundDevice { get; init; }
 
-    /// <summary>The host's audio correction (the window keeps one per output device); one held in memory
-    /// at 0 when none is given.</summary>
+    /// <summary>The host's audio correction (the window keeps one per output device); none headless.</summary>
     public IAudioCorrection? AudioCorrection { get; init; }
 
     /// <summary>A scene to open instead of the logo (the window's --start-scene); ignored with a direct song.</summary>

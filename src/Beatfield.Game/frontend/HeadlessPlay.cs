@@ -67,6 +67,9 @@ public sealed record PlayOutcome
     /// <summary>The missions not cleared when the play started and cleared after its result screen, in
     /// mission-list order.</summary>
     public MissionIds MissionsCleared { get; init; } = MissionIds.None;
+
+    /// <summary>Some note was hit by the two-at-once assist (mouse and key fingers only).</summary>
+    public bool Assisted { get; init; }
 }
 
 /// <summary>The real game on the headless host, started straight into one chart's play (through the
@@ -210,6 +213,7 @@ public sealed class HeadlessPlay : IDisposable
             BestScore = stored?.TrueScore,
             SaveProblem = SaveDataSystem.instance?.WriteProblem,
             MissionsCleared = NewlyClearedMissions(u),
+            Assisted = HitErrorLog.Of(Engine).Assisted,
         };
     }
 

@@ -170,8 +170,9 @@ public sealed class SaveDataSystem : SingleInstance<SaveDataSystem>
     public bool deleteSaveData()
     {
         var ok = Store.DeleteAll();
+        PlayAids.Of(Engine).ResetToDefaults();
         ok &= TimingSettings.Of(Engine).Delete();
-        AudioCorrection.Of(Engine).Reset();
+        AudioCorrection.Of(Engine)?.Reset();
         if (ok) return true;
         Engine.Log.Error("save: the save data could not be deleted entirely");
         return false;

@@ -14,12 +14,12 @@ public static class GameSetup
         MainMenuScene.RegisterTextures(engine.Textures);
         ResultScene.RegisterTextures(engine.Textures);
         LibraryScene.RegisterTextures(engine.Textures);
+        OptionsPanelScene.RegisterTextures(engine.Textures);
         CalibrationScene.RegisterTextures(engine.Textures);
         // once per run: the note pictures are made when registered, never during a song
         NoteTemplates.Register(engine);
         SceneFailure.Install(engine);
-        if (options.AudioCorrection is { } correction) AudioCorrection.Install(engine, correction);
-        else AudioCorrection.Of(engine);
+        if (options.AudioCorrection is { } correction) AudioCorrection.Use(engine, correction);
         engine.Scenes.Register(BootScene.Name, s => BootScene.Build(s, options));
         engine.Scenes.Register(SceneNames.Logo, LogoScene.Build);
         engine.Scenes.Register(SceneNames.Title, TitleScene.Build);

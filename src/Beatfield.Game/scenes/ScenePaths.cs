@@ -24,6 +24,15 @@ public static class ScenePaths
         _ => null,
     };
 
+    /// <summary>The paths of the panels a scene builds in besides its own (the options panel on the song
+    /// list and as the play's pause menu); a test checks them with the scene's.</summary>
+    public static IEnumerable<string> PanelPaths(string sceneName) => sceneName switch
+    {
+        SceneNames.MusicSelect3 => OptionsPanelPaths.All().Append(OptionsPanelPaths.Ok),
+        SceneNames.RhythmGame => OptionsPanelPaths.All(),
+        _ => Enumerable.Empty<string>(),
+    };
+
     /// <summary>A path as seen from one of the objects it passes through (an animation clip's target).</summary>
     public static string Below(string root, string path) =>
         path.StartsWith(root + "/", StringComparison.Ordinal) ? path[(root.Length + 1)..] : throw new ArgumentException($"\"{path}\" is not under \"{root}\"", nameof(path));

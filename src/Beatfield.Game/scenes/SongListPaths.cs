@@ -6,4 +6,5 @@ public static class SongListPaths
     public const string Canvas = "Canvas";
     public const string Detail = Canvas + "/Detail";
     public const string Message = Canvas + "/Message";
+    public const string MenuButton = Canvas + "/Button_Menu";
 }

@@ -19,5 +19,11 @@ public static class SongListScene
         Ui.Button(canvas, "Button_Gauge", 920, 200, 280, 56, "Gauge mode", controller.ToggleGauge);
         Ui.Button(canvas, "Button_AutoPlay", 920, 270, 280, 56, "Auto play", controller.ToggleAutoPlay);
         Ui.Button(canvas, "Button_Play", 920, 400, 280, 80, "PLAY", controller.StartSelected);
+        var options = OptionsPanelScene.BuildForSongList(scene);
+        Ui.Button(canvas, ScenePaths.Leaf(SongListPaths.MenuButton), 920, 40, 280, 56, "Options", () =>
+        {
+            options.startSe();
+            options.pushMenuButton();
+        });
     }
 }

@@ -28,7 +28,7 @@ public class TimingOffsetTests : IDisposable
             File.WriteAllText(Path.Combine(data, TimingSettings.FileName), FormattableString.Invariant($"{{\"visualOffsetMs\":{offsets.VisualMs}}}"));
         var play = HeadlessPlay.Start(new PlayRequest { Song = song, ContentDirectory = content.ContentDirectory, DataDirectory = data, Input = fingers, Fps = fps });
         // before the song starts: a song is clocked by the correction it started with
-        if (offsets.AudioMs != 0) AudioCorrection.Of(play.Engine).Adjust(offsets.AudioMs);
+        if (offsets.AudioMs != 0) AudioCorrection.Use(play.Engine, new HeldAudioCorrection(offsets.AudioMs));
         while (play.Notes?.player is not { IsFirstStart: false })
         {
             play.RunFrame();

@@ -17,12 +17,13 @@ public sealed class CalibrationTests : IDisposable
     private const double Step = 1.0 / 200; // 5 ms frames: the taps below land on frames
     private readonly string data = Directory.CreateTempSubdirectory("beatfield-calibration-").FullName;
     private readonly HeadlessHost host;
+    private readonly HeldAudioCorrection correction = new();
 
     public CalibrationTests()
     {
         host = new HeadlessHost(RepositoryPaths.Content, data, Step);
         EncDec.Configure(host.Engine, CipherSettings.Default);
-        GameSetup.Install(host.Engine, new GameOptions { StartScene = SceneNames.Calibration });
+        GameSetup.Install(host.Engine, new GameOptions { StartScene = SceneNames.Calibration, AudioCorrection = correction });
         Assert.True(host.RunUntil(() => Screen is { IsTapping: true }, 400), "the calibration screen never started a round");
     }
 
@@ -36,7 +37,7 @@ public sealed class CalibrationTests : IDisposable
 
     private AudioChannel Channel => host.Engine.Scenes.Find(CalibrationPaths.Controller)!.GetComponent<AudioChannel>()!;
 
-    private float Correction => AudioCorrection.Of(host.Engine).Ms;
+    private float Correction => correction.Ms;
 
     /// <summary>One round: a touch on the pulse at each beat plus its error (ms after the beat), until the screen judges.</summary>
     private CalibrationResult Round(Func<int, double> errorMs, int taps = Calibration.TapsPerRound)
@@ -142,5 +143,15 @@ public sealed class CalibrationTests : IDisposable
         host.RunFrames(100);
         Assert.Equal(host.Engine.Time.time - restarted - 0.025, Channel.timeExact, Step * 1.01);
         Assert.True(Screen!.IsTapping);
+    }
+
+    [Fact]
+    public void WithoutAnAudioCorrectionTheSoundRoundProposesButOffersNothingToKeep()
+    {
+        AudioCorrection.Use(host.Engine, null);
+        var result = Round(_ => 25);
+        Assert.Equal(CalibrationVerdict.Proposed, result.Verdict);
+        Assert.False(host.Engine.Scenes.Find(CalibrationPaths.ButtonAccept)!.activeSelf);
+        Assert.Contains("no audio correction", host.Engine.Scenes.Find(CalibrationPaths.Detail)!.GetComponent<UIText>()!.text, StringComparison.Ordinal);
     }
 }

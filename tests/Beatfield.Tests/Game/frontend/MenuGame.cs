@@ -49,7 +49,7 @@ public sealed class MenuGame : IDisposable
              {"TextId":6,"Type":"TEXT","Title":"Terms","Text":"Be kind.","MissionId":998,"Ext":""},
              {"TextId":7,"Type":"TEXT","Title":"Licences","Text":"LONG","MissionId":999,"Ext":""}]}
             """.Replace("LONG", string.Join("\\n", Enumerable.Range(1, 120).Select(i => "Licence line " + i))));
-        foreach (var se in new[] { "se_popup", "se_menu", "se_ok", "se_unlockcondition", "se_cancel", "se_button", "se_kettei", "se_back", "bgm_menu", "bgm_title" })
+        foreach (var se in new[] { "se_popup", "se_menu", "se_ok", "se_unlockcondition", "se_cancel", "se_button", "se_kettei", "se_back", "bgm_menu", "bgm_title", "se_optioncount", "se_optionok", "se_slider" })
             CopyShipped("Sound/" + se + ".wav");
         CopyShipped("Common/HowToPlay.png");
         CopyShipped("MusicStart/Frame_Ingame_Mistic.png");

@@ -53,13 +53,15 @@ public sealed class TimingSettingsTests : IDisposable
     {
         using var game = new MenuGame();
         var engine = game.Host.Engine;
+        var correction = new HeldAudioCorrection();
+        AudioCorrection.Use(engine, correction);
         TimingSettings.Of(engine).SetVisualOffset(25f);
-        AudioCorrection.Of(engine).Adjust(30f);
+        correction.Adjust(30f);
         var file = TimingSettings.Of(engine).FilePath;
         Assert.True(File.Exists(file));
         Assert.True(SaveDataSystem.instance!.deleteSaveData());
         Assert.False(File.Exists(file));
         Assert.Equal(0f, TimingSettings.Of(engine).VisualOffsetMs);
-        Assert.Equal(0f, AudioCorrection.Of(engine).Ms);
+        Assert.Equal(0f, correction.Ms);
     }
 }
