@@ -20,6 +20,8 @@ public static class PlayCommand
         public int Fps { get; init; } = 60;
         public string? ContentDirectory { get; init; }
         public string? DataDirectory { get; init; }
+        public Beatfield.Game.engine.PracticePlan? Practice { get; init; }
+        public int PracticeLoops { get; init; } = 1;
     }
 
     public static int Run(Arguments a, TextWriter output, TextWriter error)
@@ -64,6 +66,8 @@ public static class PlayCommand
             DataDirectory = dataDir,
             Fps = a.Fps,
             Input = input,
+            Practice = a.Practice,
+            PracticeLoops = a.PracticeLoops,
             RethrowErrors = false,
             LocalStart = DateTime.Now,
             Cipher = ToolCipher.Settings,
@@ -110,6 +114,18 @@ public static class PlayCommand
             ["bestScore"] = o.BestScore is { } bs ? JsonValue.Create(bs) : null,
             ["missionsCleared"] = new JsonArray(o.MissionsCleared.Select(id => (JsonNode?)JsonValue.Create(id)).ToArray()),
         };
+        if (o.Practice is { } p)
+        {
+            // a practice play's counters are its last whole pass; nothing of it reached the save
+            obj["practice"] = new JsonObject
+            {
+                ["from"] = p.FromSeconds,
+                ["loop"] = p.Loop && p.A is { } a && p.B is { } b ? JsonValue.Create(string.Create(CultureInfo.InvariantCulture, $"{a}-{b}")) : null,
+                ["rate"] = p.Rate,
+                ["passes"] = o.PracticePasses,
+                ["recorded"] = false,
+            };
+        }
         return obj.ToJsonString();
     }
 

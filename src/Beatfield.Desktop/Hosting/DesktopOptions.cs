@@ -40,6 +40,9 @@ public sealed partial record DesktopOptions
     public bool FullscreenGiven { get; init; }
     public bool Help { get; init; }
 
+    /// <summary>With --song: a practice play (--from, --loop, --rate), never recorded.</summary>
+    public Beatfield.Game.engine.PracticePlan? Practice { get; init; }
+
     [GeneratedRegex("^[a-z0-9_-]{1,64}$")]
     private static partial Regex SongCodePattern();
 
@@ -82,6 +85,19 @@ public sealed partial record DesktopOptions
             Fullscreen = result.GetValue(line.Fullscreen),
             FullscreenGiven = result.GetResult(line.Fullscreen) is { Implicit: false },
         };
+        var (from, loop, rate) = (result.GetValue(line.From), result.GetValue(line.Loop), result.GetValue(line.Rate));
+        if (from is not null || loop is not null || rate is not null)
+        {
+            try
+            {
+                o = o with { Practice = Beatfield.Game.engine.PracticePlan.Parse(from, loop, rate) };
+            }
+            catch (ArgumentException e)
+            {
+                error = e.Message + " (see --help)";
+                return null;
+            }
+        }
         if (result.GetValue(line.WindowSize) is { } size) o = o with { WindowWidth = size.Width, WindowHeight = size.Height, WindowSizeGiven = true };
         error = Check(o, result.GetResult(line.Difficulty) is { Implicit: false }, result.GetResult(line.Gauge) is { Implicit: false });
         return error is null ? o : null;
@@ -113,6 +129,9 @@ public sealed partial record DesktopOptions
         public readonly Option<string> StartScene = new("--start-scene") { HelpName = "NAME", Description = "open this screen instead of the logo (a scene name, e.g. Calibration)" };
         public readonly Option<int?> MaxFps = new("--max-fps") { HelpName = "N", Description = "cap the frame rate (default: none beyond vertical sync)" };
         public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "start in full screen (F11 or Alt+Enter switch; default: as the last run ended)" };
+        public readonly Option<string> From = new("--from") { HelpName = "MOMENT", Description = "with --song: practice from this moment (seconds or m:ss.s), not recorded" };
+        public readonly Option<string> Loop = new("--loop") { HelpName = "A-B", Description = "with --song: practice looping the section A-B, not recorded" };
+        public readonly Option<string> Rate = new("--rate") { HelpName = "R", Description = "with --song: practice at this rate (0.5 to 1.5 in steps of 0.05), not recorded" };
         public readonly Option<(int Width, int Height)?> WindowSize = new("--window-size") { HelpName = "WxH", Description = "window size in pixels (default: the last run's, else 1280x720)" };
 
         public Line()
@@ -144,7 +163,7 @@ public sealed partial record DesktopOptions
             });
             // the window has no version to print; --version would otherwise start the game
             foreach (var v in Root.Options.OfType<VersionOption>().ToList()) Root.Options.Remove(v);
-            foreach (var o in new Option[] { Content, DataDirectory, Song, Difficulty, Gauge, Autoplay, Screenshot, ScreenshotAt, ExitAfter, ClockLog, Input, StartScene, MaxFps, Fullscreen, WindowSize })
+            foreach (var o in new Option[] { Content, DataDirectory, Song, Difficulty, Gauge, Autoplay, From, Loop, Rate, Screenshot, ScreenshotAt, ExitAfter, ClockLog, Input, StartScene, MaxFps, Fullscreen, WindowSize })
                 Root.Options.Add(o);
         }
 
@@ -179,6 +198,7 @@ public sealed partial record DesktopOptions
             if (difficultySet) return "--difficulty needs --song";
             if (gaugeSet) return "--gauge needs --song";
             if (o.Autoplay) return "--autoplay needs --song";
+            if (o.Practice is not null) return "--from, --loop and --rate need --song";
             if (o.InputFile is not null) return "--input needs --song";
         }
         if (o.ScreenshotFile is not null && o.ScreenshotAt is null) return "--screenshot needs --screenshot-at SECONDS";

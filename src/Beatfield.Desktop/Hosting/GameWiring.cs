@@ -51,6 +51,7 @@ public sealed class GameWiring
         DirectDifficulty = (GameSystem.Difficulty)options.Difficulty,
         DirectGauge = options.Gauge == GaugeOption.Reverse ? GameSystem.Gauge.GAUGE_REVERSE : GameSystem.Gauge.GAUGE_STANDARD,
         DirectAutoPlay = options.Autoplay,
+        DirectPractice = options.Practice,
     };
 
     /// <summary>The contact mail's device lines: the system, the game's version, and what kind of machine

@@ -19,6 +19,7 @@ public sealed class uPlayer : Component
     private bool isFinishFullcombo;
     public bool isForcePause;
     private bool finished;
+    private Practice? practice;
 
     public override int UpdateOrder => -100;
 
@@ -39,6 +40,7 @@ public sealed class uPlayer : Component
         game.NowMusicPath = game.getMusicPath(game.CurrentMcode);
         audioClip = Engine.Audio.LoadClip(game.NowMusicPath, streamed: true);
         songChannel = gameObject.GetComponent<AudioChannel>();
+        practice = gameObject.GetComponent<Practice>();
         if (songChannel is not null) songChannel.clip = audioClip;
         isFirstStart = true;
         isFinishGame = false;
@@ -60,7 +62,8 @@ public sealed class uPlayer : Component
             songChannel.Play();
         }
         if (isFinishFullcombo) isFinishGame = true;
-        if (!songChannel.isPlaying && !CountIn.Active && !isFirstStart && isFinishGame && !finished) Finish();
+        // a practice play is never handed over: it ends only by quit or retry
+        if (!songChannel.isPlaying && !CountIn.Active && !isFirstStart && isFinishGame && !finished && practice is null) Finish();
     }
 
     private void CountInStep()

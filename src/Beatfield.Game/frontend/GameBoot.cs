@@ -34,6 +34,7 @@ public sealed class GameBoot : Component
         game.setCurrentDifficulty(Options.DirectDifficulty);
         game.setGaugeType(Options.DirectGauge);
         game.isAutoPlay = Options.DirectAutoPlay;
+        game.Practice = Options.DirectPractice?.Copy();
         SceneRoute.Cut(Engine, SceneNames.MusicStart);
     }
 

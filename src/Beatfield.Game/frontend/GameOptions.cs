@@ -10,6 +10,9 @@ public sealed record GameOptions
     public GameSystem.Gauge DirectGauge { get; init; }
     public bool DirectAutoPlay { get; init; }
 
+    /// <summary>A direct start is a practice play run by this plan.</summary>
+    public engine.PracticePlan? DirectPractice { get; init; }
+
     /// <summary>Seconds the start screen shows the song before the play (5 in the game).</summary>
     public float StartScreenSeconds { get; init; } = 5f;
 

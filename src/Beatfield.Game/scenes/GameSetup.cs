@@ -13,6 +13,7 @@ public static class GameSetup
         Ui.RegisterTextures(engine.Textures);
         MainMenuScene.RegisterTextures(engine.Textures);
         ResultScene.RegisterTextures(engine.Textures);
+        MusicSelectTextures.Register(engine.Textures);
         LibraryScene.RegisterTextures(engine.Textures);
         OptionsPanelScene.RegisterTextures(engine.Textures);
         CalibrationScene.RegisterTextures(engine.Textures);
@@ -26,7 +27,7 @@ public static class GameSetup
         engine.Scenes.Register(SceneNames.ThankYouForPlaying, ThankYouScene.Build);
         engine.Scenes.Register(SceneNames.MainMenu, MainMenuScene.Build);
         engine.Scenes.Register(SceneNames.Library, LibraryScene.Build);
-        engine.Scenes.Register(SceneNames.MusicSelect3, SongListScene.Build);
+        engine.Scenes.Register(SceneNames.MusicSelect3, MusicSelectScene.Build);
         engine.Scenes.Register(SceneNames.MusicStart, s => MusicStartScene.Build(s, options));
         engine.Scenes.Register(SceneNames.RhythmGame, RhythmGameScene.Build);
         engine.Scenes.Register(SceneNames.Result, ResultScene.Build);

@@ -36,6 +36,7 @@ public static class RhythmGameScene
         if (scene.Find(RhythmGamePaths.Hud) is { } hud) PlayAidsLayout.Build(hud, player);
         PlayField.Build(scene, notes);
         BuildPauseMenu(scene, player);
+        if (GameSystem.instance?.Practice is { } plan) PracticeHud.Build(scene, play, plan);
 
         var keys = scene.CreateObject("PlayKeys").AddComponent<PlayKeys>();
         keys.notes = notes;

@@ -16,7 +16,7 @@ public static class ScenePaths
         SceneNames.ThankYouForPlaying => typeof(ThankYouPaths),
         SceneNames.MainMenu => typeof(MainMenuPaths),
         SceneNames.Library => typeof(LibraryPaths),
-        SceneNames.MusicSelect3 => typeof(SongListPaths),
+        SceneNames.MusicSelect3 => typeof(MusicSelectPaths),
         SceneNames.MusicStart => typeof(MusicStartPaths),
         SceneNames.RhythmGame => typeof(RhythmGamePaths),
         SceneNames.Result => typeof(ResultPaths),

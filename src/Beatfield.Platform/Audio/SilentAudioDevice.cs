@@ -111,6 +111,7 @@ public sealed class SilentAudioDevice : IAudioDevice
             Position = 0;
             Volume = 1f;
             Loop = false;
+            Rate = 1;
         }
         public bool IsPlaying => playing && !paused;
         public bool IsPaused => paused;
@@ -118,6 +119,21 @@ public sealed class SilentAudioDevice : IAudioDevice
         public bool CoarsePosition => false;
         public float Volume { get; set; } = 1f;
         public bool Loop { get; set; }
+        public double Rate { get; private set; } = 1;
+
+        public bool TrySetRate(double rate)
+        {
+            if (!(rate > 0)) return false;
+            Rate = rate;
+            return true;
+        }
+
+        public bool TrySeek(double seconds)
+        {
+            if (!playing) return false;
+            Position = Math.Min(Math.Max(0, seconds), Clip.length);
+            return true;
+        }
 
         public void Play()
         {
@@ -137,7 +153,7 @@ public sealed class SilentAudioDevice : IAudioDevice
             if (playing && paused)
             {
                 paused = false;
-                }
+            }
         }
 
         public void Stop()
@@ -152,7 +168,7 @@ public sealed class SilentAudioDevice : IAudioDevice
         public void Advance(double dt)
         {
             if (!playing || paused) return;
-            Position += dt;
+            Position += dt * Rate;
             if (Position >= Clip.length)
             {
                 if (Loop && Clip.length > 0) Position %= Clip.length;

@@ -6,6 +6,8 @@ public class DesktopOptionsTests
 {
     [Theory]
     [InlineData("--bogus", "Unrecognized command or argument '--bogus'")]
+    [InlineData("--rate 0.75", "--from, --loop and --rate need --song")]
+    [InlineData("--song intro --rate 2", "--rate \"2\" is not a rate")]
     [InlineData("--version", "Unrecognized command or argument '--version'")]
     [InlineData("intro", "Unrecognized command or argument 'intro'")]
     [InlineData("--song intro --autoplay yes", "Unrecognized command or argument 'yes'")]

@@ -16,7 +16,7 @@ public sealed class OptionsPanelTests
 
     private static void Open(MenuGame g)
     {
-        g.Driver.Click(Beatfield.Game.scenes.SongListPaths.MenuButton);
+        g.Driver.Click(Beatfield.Game.scenes.MusicSelectPaths.ButtonMenu);
         g.Driver.RunSeconds(0.5); // the sheet rises into place
         Assert.True(Catcher(g).enabled);
     }
@@ -52,7 +52,8 @@ public sealed class OptionsPanelTests
         Assert.Equal((false, GameSystem.Gauge.GAUGE_STANDARD), (again.Game.isAutoPlay, again.Game.NowGaugeType));
     }
 
-    private static void ChangeEveryRowResetAndOk(MenuGame g)
+    /// <summary>Takes every row to both limits, resets, and stores by OK; leaves auto play and the reverse gauge on.</summary>
+    internal static void ChangeEveryRowResetAndOk(MenuGame g)
     {
         var user = g.User;
         var game = g.Game;
@@ -96,6 +97,11 @@ public sealed class OptionsPanelTests
         Assert.Equal((true, "ON"), (game.isAutoPlay, Shown(g, OptionRows.Autoplay)));
         Click(g, P.Left(OptionRows.Autoplay));
         Assert.False(game.isAutoPlay);
+        if (game.NowGaugeType == GameSystem.Gauge.GAUGE_REVERSE)
+        {
+            Click(g, P.Left(OptionRows.DeadGauge));
+            Assert.Equal((GameSystem.Gauge.GAUGE_STANDARD, "OFF"), (game.NowGaugeType, Shown(g, OptionRows.DeadGauge)));
+        }
         Click(g, P.Right(OptionRows.DeadGauge));
         Assert.Equal((GameSystem.Gauge.GAUGE_REVERSE, "ON"), (game.NowGaugeType, Shown(g, OptionRows.DeadGauge)));
         // the switches' sliders: a press at the right end of the track turns it on
