@@ -1,4 +1,5 @@
 using Beatfield.Game.frontend;
+using Beatfield.Game.services;
 using Beatfield.Platform;
 
 namespace Beatfield.Game.scenes;
@@ -15,9 +16,11 @@ public static class GameSetup
         MusicSelectTextures.Register(engine.Textures);
         LibraryScene.RegisterTextures(engine.Textures);
         OptionsPanelScene.RegisterTextures(engine.Textures);
+        CalibrationScene.RegisterTextures(engine.Textures);
         // once per run: the note pictures are made when registered, never during a song
         NoteTemplates.Register(engine);
         SceneFailure.Install(engine);
+        if (options.AudioCorrection is { } correction) AudioCorrection.Use(engine, correction);
         engine.Scenes.Register(BootScene.Name, s => BootScene.Build(s, options));
         engine.Scenes.Register(SceneNames.Logo, LogoScene.Build);
         engine.Scenes.Register(SceneNames.Title, TitleScene.Build);
@@ -28,6 +31,7 @@ public static class GameSetup
         engine.Scenes.Register(SceneNames.MusicStart, s => MusicStartScene.Build(s, options));
         engine.Scenes.Register(SceneNames.RhythmGame, RhythmGameScene.Build);
         engine.Scenes.Register(SceneNames.Result, ResultScene.Build);
+        engine.Scenes.Register(SceneNames.Calibration, CalibrationScene.Build);
         engine.Scenes.LoadScene(BootScene.Name);
     }
 }

@@ -20,6 +20,7 @@ public static class ScenePaths
         SceneNames.MusicStart => typeof(MusicStartPaths),
         SceneNames.RhythmGame => typeof(RhythmGamePaths),
         SceneNames.Result => typeof(ResultPaths),
+        SceneNames.Calibration => typeof(CalibrationPaths),
         _ => null,
     };
 
