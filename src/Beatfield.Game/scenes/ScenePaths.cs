@@ -28,7 +28,7 @@ public static class ScenePaths
     /// list and as the play's pause menu); a test checks them with the scene's.</summary>
     public static IEnumerable<string> PanelPaths(string sceneName) => sceneName switch
     {
-        SceneNames.MusicSelect3 => OptionsPanelPaths.All().Append(OptionsPanelPaths.Ok),
+        SceneNames.MusicSelect3 => OptionsPanelPaths.All().Append(OptionsPanelPaths.Ok).Append(OptionsPanelPaths.Calibrate),
         SceneNames.RhythmGame => OptionsPanelPaths.All(),
         _ => Enumerable.Empty<string>(),
     };

@@ -133,6 +133,38 @@ public sealed class OptionsPanelTests
 
     }
 
+    [Fact]
+    public void TheTwoOffsetRowsReachTheirLimitsAndCalibrateStoresThenOpensTheTapAlong()
+    {
+        using var g = new MenuGame();
+        var correction = new HeldAudioCorrection();
+        AudioCorrection.Use(g.Engine, correction);
+        Open(g);
+        foreach (var (row, min, max, value) in new (string, int, int, Func<float>)[]
+        {
+            (OptionRows.VisualOffset, -300, 300, () => TimingSettings.Of(g.Engine).VisualOffsetMs),
+            (OptionRows.AudioOffset, -500, 500, () => correction.Ms),
+        })
+        {
+            // near an end by the slider, then the last steps by the button
+            var slider = P.Slider(OptionRows.Find(row)!);
+            g.Driver.Reveal(slider);
+            var (tl, size) = g.Engine.Scenes.Find(slider)!.GetComponent<UISlider>()!.Rect;
+            g.Driver.ClickAt(tl + new System.Numerics.Vector2(1, size.Y / 2));
+            ClickToLimit(g, row, -1);
+            Assert.Equal((min, min.ToString(System.Globalization.CultureInfo.InvariantCulture)), ((int)value(), Shown(g, row)));
+            g.Driver.ClickAt(tl + new System.Numerics.Vector2(size.X - 1, size.Y / 2));
+            ClickToLimit(g, row, 1);
+            Assert.Equal(max, (int)value());
+        }
+        Assert.Contains("300", File.ReadAllText(TimingSettings.Of(g.Engine).FilePath));
+
+        g.Driver.Click(P.Calibrate);
+        Assert.False(Catcher(g).enabled);
+        Assert.NotNull(g.Stored()); // stored as by OK
+        g.Driver.RunUntilScene(SceneNames.Calibration);
+    }
+
     private static AudioChannel Channel(MenuGame g, OptionManager.OPTION_AUDIO_SOURCE which)
     {
         var channels = new List<AudioChannel>();
