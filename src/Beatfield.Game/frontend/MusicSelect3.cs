@@ -162,6 +162,7 @@ public sealed class MusicSelect3 : Component
         if (input.GetKeyDown(Key.Right)) Difficulty(+1);
         if (input.GetKeyDown(Key.Left)) Difficulty(-1);
         if (input.GetKeyDown(Key.M)) ToggleMode();
+        if (input.GetKeyDown(Key.O)) pushMenuButton();
     }
 
     private void Difficulty(int by)

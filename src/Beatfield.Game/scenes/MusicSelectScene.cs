@@ -137,7 +137,7 @@ public static partial class MusicSelectScene
         var menu = Ui.Button(canvas, ScenePaths.Leaf(P.ButtonMenu), 1140, 10, 120, 44, "Menu", select.pushMenuButton);
         Caption(menu, 24);
         Ui.Text(canvas, ScenePaths.Leaf(P.Keys), 600, 694, 660, 22, 15, TextAlign.Right, new Color(0.75f, 0.8f, 0.9f, 0.7f),
-            "Up/Down or wheel: song    Left/Right: difficulty    M: Mistic    Enter: select / play    Esc: back");
+            "Up/Down or wheel: song    Left/Right: difficulty    M: Mistic    O: options    Enter: select / play    Esc: back");
         return select;
     }
 

@@ -267,7 +267,7 @@ public class MusicSelectTests
         Confirm(g, 103);
         g.Load(SceneNames.MusicSelect3);
         Settle(g);
-        g.Driver.Click(P.ButtonMenu);
+        g.Driver.PressKey(Key.O); // as the Menu button
         g.Driver.RunSeconds(0.5);
         Assert.True(g.Engine.IsInputCaught, "the options panel is open over the list");
         g.Game.NowGaugeType = GameSystem.Gauge.GAUGE_REVERSE; // what the panel's row does
