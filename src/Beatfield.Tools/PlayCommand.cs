@@ -141,38 +141,14 @@ public static class PlayCommand
         {
             throw new UsageException($"input file {path}: {e.Message}");
         }
-        var events = new List<ChartFingerEvent>();
-        for (var i = 0; i < lines.Length; i++)
+        try
         {
-            var line = lines[i].Trim();
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            try
-            {
-                var o = Beatfield.Game.services.JsonFields.Parse(line) as JsonObject ?? throw new FormatException("not a JSON object");
-                var phase = (string?)o["phase"] ?? throw new FormatException("\"phase\" is missing");
-                var action = phase switch
-                {
-                    "down" => FingerAction.Down,
-                    "move" => FingerAction.Move,
-                    "up" => FingerAction.Up,
-                    _ => throw new FormatException($"\"phase\" is \"{phase}\", not down, move or up"),
-                };
-                var finger = Number(o, "finger");
-                if (finger < 0 || finger >= 100 || finger != Math.Floor(finger)) throw new FormatException("\"finger\" must be a whole number from 0 to 99");
-                events.Add(new ChartFingerEvent(Number(o, "t"), (int)finger, action, (float)Number(o, "x"), (float)Number(o, "y")));
-            }
-            catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or ArgumentException)
-            {
-                // a member given twice is a JsonException of the strict parse; ArgumentException stays as a guard
-                throw new UsageException($"input file {path}, line {i + 1}: {e.Message}");
-            }
+            return Beatfield.Game.frontend.FingerScript.Parse(lines);
         }
-        return events;
+        catch (FormatException e)
+        {
+            throw new UsageException($"input file {path}, {e.Message}");
+        }
     }
 
-    private static double Number(JsonObject o, string name)
-    {
-        if (o[name] is not JsonValue v || v.GetValueKind() != JsonValueKind.Number) throw new FormatException($"\"{name}\" is missing or not a number");
-        return double.Parse(v.ToJsonString(), CultureInfo.InvariantCulture);
-    }
 }

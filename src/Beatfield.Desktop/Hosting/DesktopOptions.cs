@@ -29,6 +29,8 @@ public sealed partial record DesktopOptions
     public string? ClockLogFile { get; init; }
     /// <summary>A finger script played into the window with --song (pictures of a real play's result).</summary>
     public string? InputFile { get; init; }
+    /// <summary>A screen to open instead of the logo (its scene name).</summary>
+    public string? StartScene { get; init; }
     public int MaxFps { get; init; }
     public bool Fullscreen { get; init; }
     public int WindowWidth { get; init; } = 1280;
@@ -44,6 +46,9 @@ public sealed partial record DesktopOptions
 
     [GeneratedRegex("^[a-z0-9_-]{1,64}$")]
     private static partial Regex SongCodePattern();
+
+    [GeneratedRegex("^[A-Za-z][A-Za-z0-9]{0,63}$")]
+    private static partial Regex SceneNamePattern();
 
     [GeneratedRegex("^([0-9]{1,5})x([0-9]{1,5})$")]
     private static partial Regex WindowSizePattern();
@@ -77,6 +82,7 @@ public sealed partial record DesktopOptions
             ExitAfter = result.GetValue(line.ExitAfter),
             ClockLogFile = result.GetValue(line.ClockLog),
             InputFile = result.GetValue(line.Input),
+            StartScene = result.GetValue(line.StartScene),
             MaxFps = result.GetValue(line.MaxFps) ?? 0,
             Fullscreen = result.GetValue(line.Fullscreen),
             FullscreenGiven = result.GetResult(line.Fullscreen) is { Implicit: false },
@@ -123,6 +129,7 @@ public sealed partial record DesktopOptions
             "write one line per frame: run time, raw device position and the song time the game judges");
         public readonly Option<string> Input = CommandLineParts.PathOption("--input", "FILE",
             "with --song: fingers from a script (one JSON object a line, as the tools' play --input) besides the mouse");
+        public readonly Option<string> StartScene = new("--start-scene") { HelpName = "NAME", Description = "open this screen instead of the logo (a scene name, e.g. Calibration)" };
         public readonly Option<int?> MaxFps = new("--max-fps") { HelpName = "N", Description = "cap the frame rate (default: none beyond vertical sync)" };
         public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "start in full screen (F11 or Alt+Enter switch; default: as the last run ended)" };
         public readonly Option<string> From = new("--from") { HelpName = "MOMENT", Description = "with --song: practice from this moment (seconds or m:ss.s), not recorded" };
@@ -134,6 +141,8 @@ public sealed partial record DesktopOptions
         {
             Song.CustomParser = r => Value(r, "--song", code =>
                 SongCodePattern().IsMatch(code) ? code : throw Bad($"\"{code}\" is not a song code (lower-case letters, digits, - and _)"));
+            StartScene.CustomParser = r => Value(r, "--start-scene", name =>
+                SceneNamePattern().IsMatch(name) ? name : throw Bad($"\"{name}\" is not a scene name (letters and digits)"));
             Difficulty.CustomParser = r => Value<int?>(r, "--difficulty", d =>
                 int.TryParse(d, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 2 ? n : throw Bad($"\"{d}\" is not 0, 1 or 2"));
             Gauge.CustomParser = r => Value<GaugeOption?>(r, "--gauge", g => g switch
@@ -157,7 +166,7 @@ public sealed partial record DesktopOptions
             });
             // the window has no version to print; --version would otherwise start the game
             foreach (var v in Root.Options.OfType<VersionOption>().ToList()) Root.Options.Remove(v);
-            foreach (var o in new Option[] { Content, DataDirectory, Song, Difficulty, Gauge, Autoplay, Replay, From, Loop, Rate, Screenshot, ScreenshotAt, ExitAfter, ClockLog, Input, MaxFps, Fullscreen, WindowSize })
+            foreach (var o in new Option[] { Content, DataDirectory, Song, Difficulty, Gauge, Autoplay, Replay, From, Loop, Rate, Screenshot, ScreenshotAt, ExitAfter, ClockLog, Input, StartScene, MaxFps, Fullscreen, WindowSize })
                 Root.Options.Add(o);
         }
 
@@ -186,6 +195,7 @@ public sealed partial record DesktopOptions
 
     private static string? Check(DesktopOptions o, bool difficultySet, bool gaugeSet)
     {
+        if (o.Song is not null && o.StartScene is not null) return "--start-scene and --song exclude each other";
         if (o.Song is null)
         {
             if (difficultySet) return "--difficulty needs --song";

@@ -93,6 +93,12 @@ public sealed partial class Notes
         if (ptrail is not null) ptrail.isForcePause = false;
 
         var playerTime = player.MyTime * 1000f + seq.defaultinfo.offset + user.TimingDiffJudgeMs;
+        var visualOffset = VisualOffsetMs;
+        if (visualOffset != 0f)
+        {
+            UpdateNotesDrawnAhead(playerTime, visualOffset, user.highSpeed);
+            return;
+        }
         if (ptrail is not null) ptrail.nowtime = (int)playerTime;
         var table = walkTable ??= BuildWalkTable();
         nowbpm = CurrentTempo(table, playerTime);
@@ -338,7 +344,7 @@ public sealed partial class Notes
         var entry = noteIdList[(int)wn.N];
         if (entry.judge == Judge.NOT_JUDGE)
         {
-            if (first && ptrail is not null)
+            if (first && ptrail is not null && !judgingOnly)
             {
                 ptrail.nexttime = note.tm;
                 ptrail.nextBaseLife = 0;
@@ -347,7 +353,10 @@ public sealed partial class Notes
             if (wn.LaterSlidePoint ? wn.LaterFrom < playerTime && playerTime < wn.TouchTo : inApproach)
                 DrawNote(wn.Obj, note, playerTime, wn.R, wn.N, wn.P, wn.S, wn.H);
             first = false;
-            if (inApproach) DrawNoteEffect(wn.Obj, note, playerTime, wn.S, wn.H);
+            if (inApproach)
+            {
+                if (!judgingOnly) DrawNoteEffect(wn.Obj, note, playerTime, wn.S, wn.H);
+            }
             else if (playerTime >= wn.M)
             {
                 entry.judge = Judge.JUDGE_NOTOUCH;

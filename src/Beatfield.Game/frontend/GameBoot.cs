@@ -30,7 +30,7 @@ public sealed class GameBoot : Component
         }
         if (song is null)
         {
-            SceneRoute.Cut(Engine, SceneNames.Logo);
+            SceneRoute.Cut(Engine, StartScene());
             return;
         }
         if (!SongCode.IsValid(song))
@@ -45,5 +45,14 @@ public sealed class GameBoot : Component
         game.isAutoPlay = Options.DirectAutoPlay;
         game.Practice = Options.DirectPractice?.Copy();
         SceneRoute.Cut(Engine, SceneNames.MusicStart);
+    }
+
+    /// <summary>The logo, or the scene the host asked for when there is one by that name.</summary>
+    private string StartScene()
+    {
+        if (Options.StartScene is not { } name) return SceneNames.Logo;
+        if (name != SceneNames.Boot && Engine.Scenes.HasScene(name)) return name;
+        Engine.Log.Error($"no scene \"{name}\" to start with: the logo comes instead");
+        return SceneNames.Logo;
     }
 }

@@ -29,6 +29,12 @@ public sealed record GameOptions
     /// <summary>The window opened no sound device and plays silently: the player is told once.</summary>
     public bool NoSoundDevice { get; init; }
 
+    /// <summary>The host's audio correction (the window keeps one per output device); none headless.</summary>
+    public IAudioCorrection? AudioCorrection { get; init; }
+
+    /// <summary>A scene to open instead of the logo (the window's --start-scene); ignored with a direct song.</summary>
+    public string? StartScene { get; init; }
+
     public static GameSystem.Gauge ParseGauge(string text) => text switch
     {
         "standard" => GameSystem.Gauge.GAUGE_STANDARD,

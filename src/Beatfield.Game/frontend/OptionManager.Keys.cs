@@ -72,14 +72,15 @@ public sealed partial class OptionManager
         }
     }
 
-    /// <summary>Puts the focus on a row (a press on its buttons or its slider does too).</summary>
-    public void FocusRow(string rowName)
+    /// <summary>Puts the focus on a row, scrolled into view. A press on its buttons or its slider focuses it
+    /// where it stands: moving the list under the pointer would take the press's release off the button.</summary>
+    public void FocusRow(string rowName, bool scrollIntoView = true)
     {
         foreach (var r in rows)
         {
             if (r.Def.Name != rowName || r.Focus is null || r.Locked) continue;
             Engine.SetFocus(r.Focus);
-            ShowRow(r.Focus);
+            if (scrollIntoView) ShowRow(r.Focus);
         }
     }
 

@@ -16,6 +16,8 @@ public static class OptionRows
     public const string TapSE = "TapSE";
     public const string Autoplay = "Autoplay";
     public const string DeadGauge = "DeadGauge";
+    public const string VisualOffset = "VisualOffset";
+    public const string AudioOffset = "AudioOffset";
     public const string EarlyLateBar = "EarlyLateBar";
     public const string TwoAtOnce = "TwoAtOnce";
     public const string ResumeCountIn = "ResumeCountIn";
@@ -46,6 +48,25 @@ public static class OptionRows
         Percent(BGM, "Music volume (%)", "BGMText", "BGMSlider", u => u.systemBGMVolume, (u, v) => u.systemBGMVolume = v),
         Percent(SE, "Effect volume (%)", "SEText", "SESlider", u => u.systemSEVolume, (u, v) => u.systemSEVolume = v),
         new OptionRow { Name = TapSE, Caption = "Tap sound", TextName = "TapSEText", Kind = OptionRowKind.TapSound },
+        // the two offsets beyond judge timing: drawing only, and the song clock of this output device
+        new OptionRow
+        {
+            Name = VisualOffset, Caption = "Visual offset (ms)", TextName = "VisualOffsetText", SliderName = "VisualOffsetSlider",
+            Min = (int)TimingSettings.VisualOffsetMin, Max = (int)TimingSettings.VisualOffsetMax,
+            Get = (_, g) => (int)MathF.Round(TimingSettings.Of(g.Engine).VisualOffsetMs),
+            Set = (_, g, v) => TimingSettings.Of(g.Engine).SetVisualOffset(v),
+        },
+        new OptionRow
+        {
+            // the song clock takes it when a song starts, so a play keeps the one it began with
+            Name = AudioOffset, Caption = "Audio offset (ms)", TextName = "AudioOffsetText", SliderName = "AudioOffsetSlider",
+            Min = (int)AudioCorrection.MinMs, Max = (int)AudioCorrection.MaxMs, FixedDuringPlay = true,
+            Get = (_, g) => AudioCorrection.Of(g.Engine) is { } c ? (int)MathF.Round(c.Ms) : 0,
+            Set = (_, g, v) =>
+            {
+                if (AudioCorrection.Of(g.Engine) is { } c) c.Adjust(v - c.Ms);
+            },
+        },
         // kept in their own file beside the preferences, written when changed
         Aid(EarlyLateBar, "EarlyLateBarText", "EarlyLateBarSlider", PlayAids.EarlyLateBarSetting),
         Aid(TwoAtOnce, "TwoAtOnceText", "TwoAtOnceSlider", PlayAids.TwoAtOnceSetting),

@@ -20,6 +20,9 @@ public static class OptionsPanelPaths
     /// <summary>On the song list only: closes the panel and saves (the pause menu has its own three buttons).</summary>
     public const string Ok = Panel + "/Button_OK";
 
+    /// <summary>On the song list only: stores like OK and opens the tap-along calibration.</summary>
+    public const string Calibrate = Panel + "/Button_Calibrate";
+
     public const string LeftName = "ButtonLeft";
     public const string RightName = "ButtonRight";
     public const string CaptionName = "Caption";

@@ -46,12 +46,18 @@ public static class OptionsPanelScene
             manager.callSEOK();
             popup.pushOKButton();
         };
-        manager.buttons.Add(BarButton(sheet, ScenePaths.Leaf(P.Reset), 250, 220, "Reset", () =>
+        // the tap-along screen: the panel stores and closes as by OK on the way
+        manager.buttons.Add(BarButton(sheet, ScenePaths.Leaf(P.Calibrate), 110, 220, "Calibrate", () =>
+        {
+            manager.okAction?.Invoke();
+            if (scene.Engine.Scenes.PendingScene is null) SceneRoute.Fade(scene.Engine, SceneNames.Calibration);
+        }));
+        manager.buttons.Add(BarButton(sheet, ScenePaths.Leaf(P.Reset), 390, 220, "Reset", () =>
         {
             manager.callSEOK();
             manager.allReset();
         }));
-        manager.buttons.Add(BarButton(sheet, ScenePaths.Leaf(P.Ok), 530, 220, "OK", manager.okAction));
+        manager.buttons.Add(BarButton(sheet, ScenePaths.Leaf(P.Ok), 670, 220, "OK", manager.okAction));
 
         // closed at 0: the sheet hidden; opening, the backdrop darkens and the sheet rises into place
         var clip = new AnimationClip(PopupMenu.STATE, 1f)
@@ -125,19 +131,19 @@ public static class OptionsPanelScene
         var locked = inPlay && row.FixedDuringPlay;
         var back = Ui.Image(content, row.Name, RowX, RowTop + index * RowPitch, RowW, RowH, Ui.White, index % 2 == 0 ? RowColour : RowColourAlt);
         var focus = back.gameObject.AddComponent(new PanelButton { size = new Vector2(RowW, RowH), pivot = Vector2.Zero, focusable = !locked });
-        focus.onClick += () => manager.FocusRow(row.Name);
+        focus.onClick += () => manager.FocusRow(row.Name, scrollIntoView: false);
         var o = back.gameObject;
         Ui.Text(o, P.CaptionName, 20, 0, 280, RowH, 24, TextAlign.Left, locked ? Ui.Dim * new Color(1, 1, 1, 0.6f) : Color.White, row.Caption);
 
-        Step(o, P.LeftName, 310, row.LeftCaption, ArrowLeft, () => manager.Press(row.Name, -1), () => manager.FocusRow(row.Name));
+        Step(o, P.LeftName, 310, row.LeftCaption, ArrowLeft, () => manager.Press(row.Name, -1), () => manager.FocusRow(row.Name, scrollIntoView: false));
         Ui.Text(o, row.TextName, 372, 0, 150, RowH, 28, TextAlign.Center, Color.White);
-        Step(o, P.RightName, 528, row.RightCaption, ArrowRight, () => manager.Press(row.Name, 1), () => manager.FocusRow(row.Name));
+        Step(o, P.RightName, 528, row.RightCaption, ArrowRight, () => manager.Press(row.Name, 1), () => manager.FocusRow(row.Name, scrollIntoView: false));
 
         if (!row.HasSlider) return;
         var slider = Ui.Slider(o, row.SliderName!, 612, (RowH - 28) / 2f, 320, 28, row.SliderMin, row.SliderMax, wholeNumbers: true);
         slider.focusable = false; // the row holds the focus; Left/Right step it
         slider.onValueChanged += v => manager.Slide(row.Name, v);
-        slider.onPointerDown += () => manager.FocusRow(row.Name);
+        slider.onPointerDown += () => manager.FocusRow(row.Name, scrollIntoView: false);
     }
 
     // a left or right step: an arrow, or a word (OFF / ON); dimmed to the panel's alpha at a limit

@@ -16,10 +16,11 @@ public static class ScenePaths
         SceneNames.ThankYouForPlaying => typeof(ThankYouPaths),
         SceneNames.MainMenu => typeof(MainMenuPaths),
         SceneNames.Library => typeof(LibraryPaths),
-        SceneNames.MusicSelect3 => typeof(SongListPaths),
+        SceneNames.MusicSelect3 => typeof(MusicSelectPaths),
         SceneNames.MusicStart => typeof(MusicStartPaths),
         SceneNames.RhythmGame => typeof(RhythmGamePaths),
         SceneNames.Result => typeof(ResultPaths),
+        SceneNames.Calibration => typeof(CalibrationPaths),
         _ => null,
     };
 
@@ -27,7 +28,7 @@ public static class ScenePaths
     /// list and as the play's pause menu); a test checks them with the scene's.</summary>
     public static IEnumerable<string> PanelPaths(string sceneName) => sceneName switch
     {
-        SceneNames.MusicSelect3 => OptionsPanelPaths.All().Append(OptionsPanelPaths.Ok),
+        SceneNames.MusicSelect3 => OptionsPanelPaths.All().Append(OptionsPanelPaths.Ok).Append(OptionsPanelPaths.Calibrate),
         SceneNames.RhythmGame => OptionsPanelPaths.All(),
         _ => Enumerable.Empty<string>(),
     };

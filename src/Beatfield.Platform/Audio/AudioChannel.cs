@@ -43,8 +43,8 @@ public sealed class AudioChannel : Component
     /// <summary>Playback position of the clip in seconds, as heard.</summary>
     public float time => (float)timeExact;
 
-    /// <summary>The smoothed device position less the device's output latency for a song (what left
-    /// the speakers, not what was handed to the device); 0 until the first sound is heard.</summary>
+    /// <summary>The smoothed device position less the device's output latency and the player's correction
+    /// for a song (what left the speakers, not what was handed to the device); 0 until the first sound is heard.</summary>
     public double timeExact => Math.Max(0, smoothed.Value - latency * rate);
 
     /// <summary>Clip seconds per second of play, the pitch kept (1 unless a practice slows or hurries the song).</summary>
@@ -79,7 +79,7 @@ public sealed class AudioChannel : Component
         if (clipField is null) return;
         voice ??= Engine.Audio.Device.CreateVoice(clipField);
         // a song's position counts audio handed to the device; an effect's follows the engine clock
-        latency = clipField.Streamed ? Math.Max(0, Engine.Audio.Device.OutputLatency) : 0;
+        latency = clipField.Streamed ? Math.Max(0, Engine.Audio.Device.OutputLatency) + (Engine.Audio.SongCorrection?.Invoke() ?? 0) : 0;
         voice.Volume = volumeField;
         voice.Loop = loop;
         voice.Play();

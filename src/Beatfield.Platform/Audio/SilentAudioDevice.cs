@@ -16,6 +16,10 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     public bool IsReal => false;
 
+    /// <summary>The output latency this device reports: 0, unless a test gives a figure (one that becomes
+    /// known only after the first sounds have started, as the window's does).</summary>
+    public double OutputLatency { get; set; }
+
     public AudioClip? Load(string filePath, string name, bool streamed, out string? error)
     {
         byte[] bytes;

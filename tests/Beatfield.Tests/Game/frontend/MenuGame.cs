@@ -19,6 +19,9 @@ public sealed class MenuGame : IDisposable
     private readonly TempFolders folders;
     private readonly bool ownsFolders;
 
+    /// <summary>The content and data folders, for a second run over the same data.</summary>
+    public TempFolders Folders => folders;
+
     /// <summary>With <paramref name="folders"/> of an earlier game, a second run over the same data.</summary>
     public MenuGame(bool noSoundDevice = false, bool developmentBuild = false, Action<TempFolders>? seed = null, string? texts = null,
         TempFolders? folders = null, string? directSong = null)

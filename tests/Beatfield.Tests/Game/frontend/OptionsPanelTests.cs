@@ -16,7 +16,7 @@ public sealed class OptionsPanelTests
 
     private static void Open(MenuGame g)
     {
-        g.Driver.Click(Beatfield.Game.scenes.SongListPaths.MenuButton);
+        g.Driver.Click(Beatfield.Game.scenes.MusicSelectPaths.ButtonMenu);
         g.Driver.RunSeconds(0.5); // the sheet rises into place
         Assert.True(Catcher(g).enabled);
     }
@@ -52,7 +52,8 @@ public sealed class OptionsPanelTests
         Assert.Equal((false, GameSystem.Gauge.GAUGE_STANDARD), (again.Game.isAutoPlay, again.Game.NowGaugeType));
     }
 
-    private static void ChangeEveryRowResetAndOk(MenuGame g)
+    /// <summary>Takes every row to both limits, resets, and stores by OK; leaves auto play and the reverse gauge on.</summary>
+    internal static void ChangeEveryRowResetAndOk(MenuGame g)
     {
         var user = g.User;
         var game = g.Game;
@@ -96,6 +97,11 @@ public sealed class OptionsPanelTests
         Assert.Equal((true, "ON"), (game.isAutoPlay, Shown(g, OptionRows.Autoplay)));
         Click(g, P.Left(OptionRows.Autoplay));
         Assert.False(game.isAutoPlay);
+        if (game.NowGaugeType == GameSystem.Gauge.GAUGE_REVERSE)
+        {
+            Click(g, P.Left(OptionRows.DeadGauge));
+            Assert.Equal((GameSystem.Gauge.GAUGE_STANDARD, "OFF"), (game.NowGaugeType, Shown(g, OptionRows.DeadGauge)));
+        }
         Click(g, P.Right(OptionRows.DeadGauge));
         Assert.Equal((GameSystem.Gauge.GAUGE_REVERSE, "ON"), (game.NowGaugeType, Shown(g, OptionRows.DeadGauge)));
         // the switches' sliders: a press at the right end of the track turns it on
@@ -125,6 +131,38 @@ public sealed class OptionsPanelTests
         Assert.Equal((1.6f, 0, 2, 50, 100, 100, "01"),
             (stored.highSpeed, stored.TimingDiffJudgeMs, stored.NotesSize, stored.Brightness, stored.systemBGMVolume, stored.systemSEVolume, stored.userName));
 
+    }
+
+    [Fact]
+    public void TheTwoOffsetRowsReachTheirLimitsAndCalibrateStoresThenOpensTheTapAlong()
+    {
+        using var g = new MenuGame();
+        var correction = new HeldAudioCorrection();
+        AudioCorrection.Use(g.Engine, correction);
+        Open(g);
+        foreach (var (row, min, max, value) in new (string, int, int, Func<float>)[]
+        {
+            (OptionRows.VisualOffset, -300, 300, () => TimingSettings.Of(g.Engine).VisualOffsetMs),
+            (OptionRows.AudioOffset, -500, 500, () => correction.Ms),
+        })
+        {
+            // near an end by the slider, then the last steps by the button
+            var slider = P.Slider(OptionRows.Find(row)!);
+            g.Driver.Reveal(slider);
+            var (tl, size) = g.Engine.Scenes.Find(slider)!.GetComponent<UISlider>()!.Rect;
+            g.Driver.ClickAt(tl + new System.Numerics.Vector2(1, size.Y / 2));
+            ClickToLimit(g, row, -1);
+            Assert.Equal((min, min.ToString(System.Globalization.CultureInfo.InvariantCulture)), ((int)value(), Shown(g, row)));
+            g.Driver.ClickAt(tl + new System.Numerics.Vector2(size.X - 1, size.Y / 2));
+            ClickToLimit(g, row, 1);
+            Assert.Equal(max, (int)value());
+        }
+        Assert.Contains("300", File.ReadAllText(TimingSettings.Of(g.Engine).FilePath));
+
+        g.Driver.Click(P.Calibrate);
+        Assert.False(Catcher(g).enabled);
+        Assert.NotNull(g.Stored()); // stored as by OK
+        g.Driver.RunUntilScene(SceneNames.Calibration);
     }
 
     private static AudioChannel Channel(MenuGame g, OptionManager.OPTION_AUDIO_SOURCE which)
