@@ -210,14 +210,14 @@ public sealed class Calibration : Component
         LastResult = result;
         phase = Phase.Judged;
         channel?.Stop();
-        var what = Mode == CalibrationMode.Audio ? "audio correction" : "visual offset";
+        var what = Mode == CalibrationMode.Audio ? "audio offset" : "visual offset";
         Engine.Log.Info(Invariant($"calibration ({what}): {result.Verdict}, {result.Kept.Count} taps kept, {result.Dropped.Count} dropped, median {result.MedianMs:F1} ms, spread {result.StdDevMs:F1} ms; taps {string.Join(" ", errors.Select(e => e.ToString("F0", CultureInfo.InvariantCulture)))}"));
         switch (result.Verdict)
         {
             case CalibrationVerdict.Proposed:
                 SetText(status, Invariant($"Proposed: move the {what} by {Signed(result.ProposalMs)} ms"));
                 var spread = Invariant($"{result.Kept.Count} taps kept, {result.Dropped.Count} dropped, spread {result.StdDevMs:F0} ms.");
-                if (!CanKeep()) SetText(detail, spread + " There is no audio correction here to move.");
+                if (!CanKeep()) SetText(detail, spread + " There is no audio offset here to move.");
                 else
                 {
                     var now = Mode == CalibrationMode.Audio ? AudioCorrection.Of(Engine)!.Ms : TimingSettings.Of(Engine).VisualOffsetMs;
@@ -283,7 +283,7 @@ public sealed class Calibration : Component
     private bool CanKeep() => Mode == CalibrationMode.Visual || AudioCorrection.Of(Engine) is not null;
 
     private void ShowCurrent() => SetText(current, Invariant(
-        $"Audio correction {(AudioCorrection.Of(Engine) is { } c ? Signed(c.Ms) + " ms" : "none here")}    Visual offset {Signed(TimingSettings.Of(Engine).VisualOffsetMs)} ms"));
+        $"Audio offset {(AudioCorrection.Of(Engine) is { } c ? Signed(c.Ms) + " ms" : "none here")}    Visual offset {Signed(TimingSettings.Of(Engine).VisualOffsetMs)} ms"));
 
     /// <summary>Each tap as a tick on the early/late scale (the dropped ones faint), the median once judged.</summary>
     private void ShowPlot()

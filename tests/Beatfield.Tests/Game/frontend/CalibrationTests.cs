@@ -152,6 +152,6 @@ public sealed class CalibrationTests : IDisposable
         var result = Round(_ => 25);
         Assert.Equal(CalibrationVerdict.Proposed, result.Verdict);
         Assert.False(host.Engine.Scenes.Find(CalibrationPaths.ButtonAccept)!.activeSelf);
-        Assert.Contains("no audio correction", host.Engine.Scenes.Find(CalibrationPaths.Detail)!.GetComponent<UIText>()!.text, StringComparison.Ordinal);
+        Assert.Contains("no audio offset", host.Engine.Scenes.Find(CalibrationPaths.Detail)!.GetComponent<UIText>()!.text, StringComparison.Ordinal);
     }
 }
