@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Beatfield.Platform;
 
@@ -74,18 +75,31 @@ public sealed class AnimationClip
 
     // by index: these run for every animated object every frame, and walking the components through
     // their read-only interface would allocate an enumerator each time
+    // (a sprite, the usual target, is told apart by its exact type: cheaper than the interface's test and calls)
     private static void SetColor(SceneObject o, Color c)
     {
         var list = o.Components;
         for (var i = 0; i < list.Count; i++)
-            if (list[i] is IColored colored) colored.color = c;
+        {
+            var component = list[i];
+            if (component.GetType() == typeof(SpriteRenderer)) Unsafe.As<SpriteRenderer>(component).color = c;
+            else if (component is IColored colored) colored.color = c;
+        }
     }
 
     private static void SetAlpha(SceneObject o, float a)
     {
         var list = o.Components;
         for (var i = 0; i < list.Count; i++)
-            if (list[i] is IColored colored) colored.color = colored.color.WithAlpha(a);
+        {
+            var component = list[i];
+            if (component.GetType() == typeof(SpriteRenderer))
+            {
+                var sprite = Unsafe.As<SpriteRenderer>(component);
+                sprite.color = sprite.color.WithAlpha(a);
+            }
+            else if (component is IColored colored) colored.color = colored.color.WithAlpha(a);
+        }
     }
 
     private static void SetPicture(SceneObject o, string texture)

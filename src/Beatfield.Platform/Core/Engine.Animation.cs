@@ -220,7 +220,18 @@ public sealed partial class Engine
     private void MergeWoken()
     {
         if (woken.Count == 0) return;
-        woken.Sort(static (x, y) => x.Order.CompareTo(y.Order));
+        // a few a frame: an insertion sort, without the general sort's set-up and calls through a delegate
+        for (var a = 1; a < woken.Count; a++)
+        {
+            var x = woken[a];
+            var b = a - 1;
+            while (b >= 0 && woken[b].Order > x.Order)
+            {
+                woken[b + 1] = woken[b];
+                b--;
+            }
+            woken[b + 1] = x;
+        }
         mergeBuffer.Clear();
         int i = 0, j = 0;
         while (i < animators.Count || j < woken.Count)

@@ -14,13 +14,25 @@ public sealed class SceneObject
     internal SceneObject(Engine engine, string name, Scene? scene)
     {
         Engine = engine;
-        this.name = name;
+        nameField = name;
         Scene = scene;
+        engine.NoteHierarchyChange();
     }
 
     public Engine Engine { get; }
 
-    public string name { get; set; }
+    private string nameField;
+
+    public string name
+    {
+        get => nameField;
+        set
+        {
+            if (ReferenceEquals(nameField, value)) return;
+            nameField = value;
+            Engine.NoteHierarchyChange();
+        }
+    }
 
     /// <summary>The scene that owns this object (its root's scene); null for a template being built.</summary>
     public Scene? Scene { get; internal set; }
@@ -95,13 +107,26 @@ public sealed class SceneObject
 
     public bool activeSelf => activeSelfField;
 
+    // the answer below, kept while no object's activity, parent or life changed (Engine.ActivityVersion)
+    private long activeCheckedAt = -1;
+    private bool activeCached;
+
     public bool activeInHierarchy
     {
         get
         {
+            var version = Engine.ActivityVersion;
+            if (activeCheckedAt == version) return activeCached;
+            var active = true;
             for (var o = this; o is not null; o = o.parentField)
-                if (!o.activeSelfField || o.IsDestroyed) return false;
-            return true;
+                if (!o.activeSelfField || o.IsDestroyed)
+                {
+                    active = false;
+                    break;
+                }
+            activeCached = active;
+            activeCheckedAt = version;
+            return active;
         }
     }
 
@@ -109,6 +134,7 @@ public sealed class SceneObject
     {
         if (activeSelfField == value) return;
         activeSelfField = value;
+        Engine.NoteActivityChange();
         // a held clip that shows or hides this object sets it again in its next frame
         WakeWatcher();
         Engine.ActivityChanged(this);
@@ -121,6 +147,7 @@ public sealed class SceneObject
         // a new object is no root and holds nothing whose activity could change
         var child = new SceneObject(Engine, childName, Scene) { parentField = this };
         children.Add(child);
+        Engine.NoteHierarchyChange();
         return child;
     }
 
@@ -132,6 +159,8 @@ public sealed class SceneObject
         if (parentField is not null) parentField.children.Remove(this);
         else Scene?.RemoveRoot(this);
         parentField = newParent;
+        Engine.NoteHierarchyChange();
+        Engine.NoteActivityChange();
         Engine.ActivityChanged(this);
         if (newParent is not null)
         {
@@ -304,6 +333,8 @@ public sealed class SceneObject
         foreach (var c in components)
             if (c is Animator { Asleep: true } or Animator { GoingToSleep: true }) Engine.Wake((Animator)c);
         IsDestroyed = true;
+        Engine.NoteHierarchyChange();
+        Engine.NoteActivityChange();
         foreach (var c in components) c.Destroyed = true;
         foreach (var c in children) c.Destroy();
         Engine.QueueDestroyed(this);
@@ -311,6 +342,7 @@ public sealed class SceneObject
 
     internal void DetachAfterDestroy()
     {
+        Engine.NoteHierarchyChange();
         if (parentField is not null)
         {
             if (!parentField.IsDestroyed) parentField.children.Remove(this);
@@ -365,6 +397,7 @@ public sealed class SceneObject
             var cc = ch.CloneTree(scene);
             cc.parentField = copy;
             copy.children.Add(cc);
+            Engine.NoteHierarchyChange();
         }
         return copy;
     }

@@ -115,9 +115,11 @@ public sealed class ParticleEmitter : Component
             if (count >= maxParticles) return;
             if (count == particles.Length) Array.Resize(ref particles, Math.Min(maxParticles, particles.Length * 2));
             var dirDeg = 90f - shapeRotation.X + (Next() - 0.5f) * shapeArc;
-            var dir = new Vector2(MathF.Cos(dirDeg * MathF.PI / 180f), MathF.Sin(dirDeg * MathF.PI / 180f));
+            // the direction is drawn either way (the generator's sequence), but worked out only where it is used
+            var shaped = !p.HasPosition || p.applyShapeToPosition;
+            var dir = shaped || !p.HasVelocity ? new Vector2(MathF.Cos(dirDeg * MathF.PI / 180f), MathF.Sin(dirDeg * MathF.PI / 180f)) : default;
             var pos = origin;
-            if (!p.HasPosition || p.applyShapeToPosition)
+            if (shaped)
             {
                 var r = shapeRadius * MathF.Sqrt(Next());
                 pos += new Vector3(dir * r, 0);
@@ -173,17 +175,29 @@ public sealed class ParticleEmitter : Component
             }
             if (playTime >= duration) playTime = -1f;
         }
+        // in place, each particle written once; the same float operations in the same order as ever
         var k = 0;
         var dragFactor = drag > 0 ? MathF.Max(0, 1 - drag * dt) : 1f;
-        for (var i = 0; i < count; i++)
+        var g = gravity;
+        var gx = g.X * dt;
+        var gy = g.Y * dt;
+        var live = particles.AsSpan(0, count);
+        for (var i = 0; i < live.Length; i++)
         {
-            var p = particles[i];
-            p.Age += dt;
-            if (p.Age >= p.Life) continue;
-            p.Velocity = new Vector3((p.Velocity.X + gravity.X * dt) * dragFactor, (p.Velocity.Y + gravity.Y * dt) * dragFactor, p.Velocity.Z);
-            p.Position += new Vector3(p.Velocity.X * dt, p.Velocity.Y * dt, 0);
+            ref var p = ref live[i];
+            var age = p.Age + dt;
+            if (age >= p.Life) continue;
+            p.Age = age;
+            var vx = (p.Velocity.X + gx) * dragFactor;
+            var vy = (p.Velocity.Y + gy) * dragFactor;
+            p.Velocity.X = vx;
+            p.Velocity.Y = vy;
+            p.Position.X += vx * dt;
+            p.Position.Y += vy * dt;
+            p.Position.Z += 0f;
             p.Rotation += p.Spin * dt;
-            particles[k++] = p;
+            if (k != i) live[k] = p;
+            k++;
         }
         count = k;
     }
