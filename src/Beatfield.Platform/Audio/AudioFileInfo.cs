@@ -17,11 +17,11 @@ public static class AudioFileInfo
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
         var length = file.Length;
         if (length <= 4L * Window) return ReadLength(ReadAll(file, length));
-        var head = new byte[Window];
+        var head = GC.AllocateUninitializedArray<byte>(Window);
         file.ReadExactly(head);
         if (head.AsSpan(0, 4).SequenceEqual("OggS"u8))
         {
-            var tail = new byte[Window];
+            var tail = GC.AllocateUninitializedArray<byte>(Window);
             file.Seek(length - Window, SeekOrigin.Begin);
             file.ReadExactly(tail);
             if (OggRate(head) is not { } rate) return null;
@@ -38,7 +38,7 @@ public static class AudioFileInfo
 
     private static byte[] ReadAll(FileStream file, long length)
     {
-        var all = new byte[length];
+        var all = GC.AllocateUninitializedArray<byte>((int)length);
         file.ReadExactly(all);
         return all;
     }
