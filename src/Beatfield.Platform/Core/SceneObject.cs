@@ -271,7 +271,7 @@ public sealed class SceneObject
         {
             if (parentField is null) return localPosition;
             var p = parentField.TransformPoint(new Vector2(localPosition.X, localPosition.Y));
-            return new Vector3(p.X, p.Y, parentField.position.Z + localPosition.Z);
+            return new Vector3(p.X, p.Y, parentField.WorldDepth() + localPosition.Z);
         }
         set
         {
@@ -281,9 +281,12 @@ public sealed class SceneObject
                 return;
             }
             var local = parentField.InverseTransformPoint(new Vector2(value.X, value.Y));
-            localPosition = new Vector3(local.X, local.Y, value.Z - parentField.position.Z);
+            localPosition = new Vector3(local.X, local.Y, value.Z - parentField.WorldDepth());
         }
     }
+
+    // the depth of the world position, added up in the same order, without the parents' matrices
+    private float WorldDepth() => parentField is null ? localPositionField.Z : parentField.WorldDepth() + localPositionField.Z;
 
     /// <summary>World rotation about the view axis, degrees.</summary>
     public float rotation
