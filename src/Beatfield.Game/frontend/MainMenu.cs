@@ -85,7 +85,7 @@ public sealed class MainMenu : Component
         if (game is not null && !game.isSePlaying()) game.startSe();
     }
 
-    // the gallery is not built yet: a fade to a scene that is not there would cover the screen for good
+    // a fade to a scene that is not registered would cover the screen for good
     private void fadeTo(string sceneName)
     {
         if (!Engine.Scenes.HasScene(sceneName))

@@ -12,6 +12,7 @@ public static class GameSetup
         Ui.RegisterTextures(engine.Textures);
         MainMenuScene.RegisterTextures(engine.Textures);
         ResultScene.RegisterTextures(engine.Textures);
+        LibraryScene.RegisterTextures(engine.Textures);
         // once per run: the note pictures are made when registered, never during a song
         NoteTemplates.Register(engine);
         SceneFailure.Install(engine);

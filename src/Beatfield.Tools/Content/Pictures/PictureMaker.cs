@@ -25,8 +25,9 @@ public static class PictureMaker
             yield return (AssetNames.SongPhoto(code, 1), () => Photo(s, mistic: true));
             yield return (AssetNames.ResultPicture(code, 2), () => Scene(s, 640, 360, mistic: false, emblem: true, stars: 0));
             yield return (AssetNames.ResultPicture(code, 1), () => Scene(s, 640, 360, mistic: true, emblem: true, stars: 40));
-            yield return (AssetNames.GalleryIllustration(code, 1), () => Scene(s, 800, 450, mistic: false, emblem: true, stars: 12));
-            yield return (AssetNames.GalleryIllustration(code, 0), () => Scene(s, 800, 450, mistic: true, emblem: true, stars: 90));
+            // shown over the whole window: as sharp as the largest one
+            yield return (AssetNames.GalleryIllustration(code, 1), () => Scene(s, 1920, 1080, mistic: false, emblem: true, stars: 30));
+            yield return (AssetNames.GalleryIllustration(code, 0), () => Scene(s, 1920, 1080, mistic: true, emblem: true, stars: 220));
         }
         yield return (AssetNames.PauseButtonPaused, () => PauseButton(play: true));
         yield return (AssetNames.PauseButtonPlaying, () => PauseButton(play: false));

@@ -138,11 +138,11 @@ public class MainMenuTests
         g.Driver.RunUntilScene("MusicSelect3");
     }
 
-    public static TheoryData<string> WaysBack => new() { "button", "enter", "escape" };
+    public static TheoryData<string> WaysBack => new() { "button", "escape" };
 
     [Theory]
     [MemberData(nameof(WaysBack))]
-    public void TheLibraryButtonLeadsToTheGalleryStandInAndBackLeadsToTheMenuWithItsMusicPlayingOn(string way)
+    public void TheLibraryButtonLeadsToTheGalleryAndBackLeadsToTheMenuWithItsMusicPlayingOn(string way)
     {
         using var g = new MenuGame();
         g.Load("MainMenu");
@@ -150,18 +150,15 @@ public class MainMenuTests
         g.Driver.Click(M.ButtonLibrary);
         g.Driver.RunUntilScene("Library");
         g.Driver.RunUntil(() => !g.Engine.Input.Blocked, "the fade to lift");
-        Assert.Equal(Beatfield.Game.scenes.LibraryScene.NoteText, g.Text(Beatfield.Game.scenes.LibraryPaths.Note));
+        Assert.Equal(Beatfield.Game.scenes.LibraryScene.HeadingText, g.Text(Beatfield.Game.scenes.LibraryPaths.Heading));
         Assert.True(g.Game.isBGMPlaying(GameSystem.AUDIO_SOURCE_SET.BGM_01));
         var loads = g.Engine.Scenes.LoadCount;
         switch (way)
         {
             case "button":
-                var back = g.Driver.PointOf(Beatfield.Game.scenes.LibraryPaths.ButtonBack);
+                var back = g.Driver.PointOf(Beatfield.Game.scenes.LibraryPaths.BackCollider);
                 g.Driver.ClickAt(back);
                 g.Driver.ClickAt(back); // pressed again under the fade: no second load
-                break;
-            case "enter":
-                g.Driver.PressKey(Key.Enter);
                 break;
             default:
                 g.Driver.PressKey(Key.Escape);
