@@ -238,11 +238,31 @@ public sealed class Keys<T> : IKeys where T : notnull
     public Keys((float t, T v)[] keys, Func<T, T, float, T>? blend)
     {
         if (keys.Length == 0) throw new ArgumentException("a track needs at least one key", nameof(keys));
-        this.keys = keys.OrderBy(k => k.t).ToArray();
+        this.keys = ByTime(keys);
         this.blend = blend;
     }
 
     internal Keys((float t, T v)[] keys, bool linear) : this(keys, linear ? LerpOf() : null) => this.linear = linear;
+
+    // a stable insertion sort of a copy, in the order of a sort by time (a clip has a few keys; the
+    // general ordering would be compiled anew for every kind of key when a program starts)
+    private static (float t, T v)[] ByTime((float t, T v)[] keys)
+    {
+        var sorted = new (float t, T v)[keys.Length];
+        Array.Copy(keys, sorted, keys.Length);
+        for (var i = 1; i < sorted.Length; i++)
+        {
+            var x = sorted[i];
+            var j = i - 1;
+            while (j >= 0 && sorted[j].t.CompareTo(x.t) > 0)
+            {
+                sorted[j + 1] = sorted[j];
+                j--;
+            }
+            sorted[j + 1] = x;
+        }
+        return sorted;
+    }
 
     private static Func<T, T, float, T> LerpOf()
     {
