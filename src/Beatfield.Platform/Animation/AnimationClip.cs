@@ -123,6 +123,17 @@ internal enum TrackKind
     Shown,
 }
 
+/// <summary>Transform writes, as flags.</summary>
+[Flags]
+internal enum Moves : byte
+{
+    None = 0,
+    Position = 1,
+    Scale = 2,
+    Rotation = 4,
+    All = Position | Scale | Rotation,
+}
+
 /// <summary>One animated property of one object (by path from the animated object; "" is the object).</summary>
 public sealed class AnimationTrack
 {
@@ -158,6 +169,17 @@ public sealed class AnimationTrack
     }
 
     public string Path { get; }
+
+    /// <summary>The transform writes that can undo this track (see <see cref="SceneObject.WatchedMoves"/>);
+    /// every kind for a track that is not a transform.</summary>
+    internal Moves Undoes => kind switch
+    {
+        TrackKind.Position => Moves.Position,
+        TrackKind.Scale => Moves.Scale,
+        TrackKind.Rotation => Moves.Rotation,
+        TrackKind.Colour or TrackKind.Picture => Moves.None,
+        _ => Moves.All,
+    };
 
     internal void Apply(SceneObject target, float t) => setter.Apply(target, t);
 }

@@ -47,6 +47,10 @@ public sealed class SceneObject
     /// wakes it, so that its next frame re-applies its pose as it would have awake.</summary>
     internal Animator? Watcher;
 
+    /// <summary>The transform writes that wake <see cref="Watcher"/>: those of the properties its clips set
+    /// here (a write of another one is not undone by its pose, so its frames would not differ).</summary>
+    internal Moves WatchedMoves;
+
     /// <summary>Where a change of position or scale is noted (a note pool's parking).</summary>
     internal MoveLog? MoveLog;
     internal bool InMoveLog;
@@ -57,7 +61,7 @@ public sealed class SceneObject
         get => localPositionField;
         set
         {
-            if ((Watcher is not null || MoveLog is not null) && !SameBits(localPositionField, value)) Moved();
+            if ((Watcher is not null || MoveLog is not null) && !SameBits(localPositionField, value)) Moved(Moves.Position);
             localPositionField = value;
         }
     }
@@ -68,7 +72,7 @@ public sealed class SceneObject
         get => localRotationField;
         set
         {
-            if (Watcher is not null && BitConverter.SingleToInt32Bits(localRotationField) != BitConverter.SingleToInt32Bits(value)) WakeWatcher();
+            if (Watcher is not null && (WatchedMoves & Moves.Rotation) != 0 && BitConverter.SingleToInt32Bits(localRotationField) != BitConverter.SingleToInt32Bits(value)) WakeWatcher();
             localRotationField = value;
         }
     }
@@ -78,7 +82,7 @@ public sealed class SceneObject
         get => localScaleField;
         set
         {
-            if ((Watcher is not null || MoveLog is not null) && !SameBits(localScaleField, value)) Moved();
+            if ((Watcher is not null || MoveLog is not null) && !SameBits(localScaleField, value)) Moved(Moves.Scale);
             localScaleField = value;
         }
     }
@@ -88,9 +92,9 @@ public sealed class SceneObject
         BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
         BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
-    private void Moved()
+    private void Moved(Moves what)
     {
-        WakeWatcher();
+        if ((WatchedMoves & what) != 0) WakeWatcher();
         MoveLog?.Note(this);
     }
 
