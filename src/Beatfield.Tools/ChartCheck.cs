@@ -20,6 +20,8 @@ public static class ChartCheck
 
         var needed = JudgedNotes.DeclaredNeeded(seq);
         if (seq.defaultinfo.notes != needed) Add("defaultinfo.notes", DeclaredProblem(seq, needed));
+        // the play refuses a chart whose combo would be zero (it divides the score by it)
+        else if (JudgedNotes.MaxCombo(seq) <= 0) Add("noteinfo", "no note to judge: a chart needs at least one tap, flick or long note in play");
         if (songMs is { } length && Math.Abs((double)seq.defaultinfo.offset) > length)
             Add("defaultinfo.offset", $"{seq.defaultinfo.offset} ms moves every note by more than the song's length of {Math.Round(length)} ms");
         if (!(seq.defaultinfo.bpm > 0)) Add("defaultinfo.bpm", $"{F(seq.defaultinfo.bpm)}: the tempo at tick 0 must be positive");

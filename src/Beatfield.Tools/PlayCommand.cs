@@ -20,6 +20,8 @@ public static class PlayCommand
         public int Fps { get; init; } = 60;
         public string? ContentDirectory { get; init; }
         public string? DataDirectory { get; init; }
+        public Beatfield.Game.engine.PracticePlan? Practice { get; init; }
+        public int PracticeLoops { get; init; } = 1;
     }
 
     public static int Run(Arguments a, TextWriter output, TextWriter error)
@@ -64,6 +66,8 @@ public static class PlayCommand
             DataDirectory = dataDir,
             Fps = a.Fps,
             Input = input,
+            Practice = a.Practice,
+            PracticeLoops = a.PracticeLoops,
             RethrowErrors = false,
             LocalStart = DateTime.Now,
             Cipher = ToolCipher.Settings,
@@ -110,6 +114,18 @@ public static class PlayCommand
             ["bestScore"] = o.BestScore is { } bs ? JsonValue.Create(bs) : null,
             ["missionsCleared"] = new JsonArray(o.MissionsCleared.Select(id => (JsonNode?)JsonValue.Create(id)).ToArray()),
         };
+        if (o.Practice is { } p)
+        {
+            // a practice play's counters are its last whole pass; nothing of it reached the save
+            obj["practice"] = new JsonObject
+            {
+                ["from"] = p.FromSeconds,
+                ["loop"] = p.Loop && p.A is { } a && p.B is { } b ? JsonValue.Create(string.Create(CultureInfo.InvariantCulture, $"{a}-{b}")) : null,
+                ["rate"] = p.Rate,
+                ["passes"] = o.PracticePasses,
+                ["recorded"] = false,
+            };
+        }
         return obj.ToJsonString();
     }
 
@@ -125,38 +141,14 @@ public static class PlayCommand
         {
             throw new UsageException($"input file {path}: {e.Message}");
         }
-        var events = new List<ChartFingerEvent>();
-        for (var i = 0; i < lines.Length; i++)
+        try
         {
-            var line = lines[i].Trim();
-            if (line.Length == 0 || line.StartsWith('#')) continue;
-            try
-            {
-                var o = Beatfield.Game.services.JsonFields.Parse(line) as JsonObject ?? throw new FormatException("not a JSON object");
-                var phase = (string?)o["phase"] ?? throw new FormatException("\"phase\" is missing");
-                var action = phase switch
-                {
-                    "down" => FingerAction.Down,
-                    "move" => FingerAction.Move,
-                    "up" => FingerAction.Up,
-                    _ => throw new FormatException($"\"phase\" is \"{phase}\", not down, move or up"),
-                };
-                var finger = Number(o, "finger");
-                if (finger < 0 || finger >= 100 || finger != Math.Floor(finger)) throw new FormatException("\"finger\" must be a whole number from 0 to 99");
-                events.Add(new ChartFingerEvent(Number(o, "t"), (int)finger, action, (float)Number(o, "x"), (float)Number(o, "y")));
-            }
-            catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException or ArgumentException)
-            {
-                // a member given twice is a JsonException of the strict parse; ArgumentException stays as a guard
-                throw new UsageException($"input file {path}, line {i + 1}: {e.Message}");
-            }
+            return Beatfield.Game.frontend.FingerScript.Parse(lines);
         }
-        return events;
+        catch (FormatException e)
+        {
+            throw new UsageException($"input file {path}, {e.Message}");
+        }
     }
 
-    private static double Number(JsonObject o, string name)
-    {
-        if (o[name] is not JsonValue v || v.GetValueKind() != JsonValueKind.Number) throw new FormatException($"\"{name}\" is missing or not a number");
-        return double.Parse(v.ToJsonString(), CultureInfo.InvariantCulture);
-    }
 }

@@ -102,7 +102,12 @@ public static class Program
         var fps = CommandLineParts.IntOption("--fps", "N", "frames per second of the headless clock (default 60)", 60, 1, 1000);
         var content = CommandLineParts.PathOption("--content", "DIR", "the content folder (default: the game's)");
         var dataDir = CommandLineParts.PathOption("--data-dir", "DIR", "where the save goes (default: a fresh temporary folder, removed afterwards)");
-        var c = new Command("play", "play one chart headless and print the outcome as one JSON line") { song, difficulty, gauge, autoplay, input, fps, content, dataDir };
+        var from = CommandLineParts.TextOption("--from", "MOMENT", "practice: start from this moment of the song (seconds or m:ss.s; one bar of lead-in before it)");
+        var loop = CommandLineParts.TextOption("--loop", "A-B", "practice: loop the section from A to B (one bar of lead-in before A)");
+        var rate = CommandLineParts.TextOption("--rate", "R", "practice: playback rate, 0.5 to 1.5 in steps of 0.05 (the song clock follows it)");
+        var loops = CommandLineParts.IntOption("--loops", "N", "practice: passes of the looped section to play (default 1)", 1, 1, 1000);
+        var c = new Command("play", "play one chart headless and print the outcome as one JSON line; with --from, --loop or --rate a practice play, never recorded")
+            { song, difficulty, gauge, autoplay, input, fps, content, dataDir, from, loop, rate, loops };
         c.SetAction(r => PlayCommand.Run(new PlayCommand.Arguments
         {
             Song = r.GetValue(song)!,
@@ -113,8 +118,23 @@ public static class Program
             Fps = r.GetValue(fps),
             ContentDirectory = r.GetValue(content),
             DataDirectory = r.GetValue(dataDir),
+            Practice = r.GetValue(from) is null && r.GetValue(loop) is null && r.GetValue(rate) is null ? null
+                : PracticeOrRefuse(r.GetValue(from), r.GetValue(loop), r.GetValue(rate)),
+            PracticeLoops = r.GetValue(loops),
         }, output, error));
         return c;
+    }
+
+    private static Beatfield.Game.engine.PracticePlan PracticeOrRefuse(string? from, string? loop, string? rate)
+    {
+        try
+        {
+            return Beatfield.Game.engine.PracticePlan.Parse(from, loop, rate);
+        }
+        catch (ArgumentException e)
+        {
+            throw new UsageException(e.Message);
+        }
     }
 
     private static T ParseWith<T>(System.CommandLine.Parsing.ArgumentResult r, Func<string, T> parse)

@@ -24,12 +24,14 @@ internal static unsafe partial class PulseLatency
     private const int SampleGapMs = 100;
     private const int TimeoutMs = 500;
 
-    /// <summary>The mean output latency in seconds of this process's stream, or null with the reason.
-    /// Takes one to five seconds: run it away from the frame loop.</summary>
-    public static double? Measure(out int sampleRate, out string? why)
+    /// <summary>The mean output latency in seconds of this process's stream, or null with the reason, and
+    /// the name of the sink the stream plays on (null when unknown). Takes one to five seconds: run it away
+    /// from the frame loop.</summary>
+    public static double? Measure(out int sampleRate, out string? sinkName, out string? why)
     {
         why = null;
         sampleRate = 0;
+        sinkName = null;
         if (!OperatingSystem.IsLinux())
         {
             why = "not a PulseAudio system";
@@ -37,7 +39,7 @@ internal static unsafe partial class PulseLatency
         }
         try
         {
-            return MeasureWithPulse(Environment.ProcessId, out sampleRate, out why);
+            return MeasureWithPulse(Environment.ProcessId, out sampleRate, out sinkName, out why);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -46,10 +48,11 @@ internal static unsafe partial class PulseLatency
         }
     }
 
-    private static double? MeasureWithPulse(int pid, out int sampleRate, out string? why)
+    private static double? MeasureWithPulse(int pid, out int sampleRate, out string? sinkName, out string? why)
     {
         why = null;
         sampleRate = 0;
+        sinkName = null;
         var loop = pa_mainloop_new();
         if (loop == null)
         {
@@ -94,7 +97,11 @@ internal static unsafe partial class PulseLatency
                 window.Enqueue((found.BufferUsec + found.SinkUsec) / 1e6);
                 sampleRate = (int)found.Rate;
                 if (window.Count > Window) window.Dequeue();
-                if (window.Count == Window && window.Max() - window.Min() < Agree) return window.Average();
+                if (window.Count == Window && window.Max() - window.Min() < Agree)
+                {
+                    sinkName = SinkName(context, loop, found.Sink);
+                    return window.Average();
+                }
             }
             why = "the reported latency did not settle";
             return null;
@@ -110,6 +117,44 @@ internal static unsafe partial class PulseLatency
         }
     }
 
+    // the sink's name says which output the stream plays on: the player's corrections are kept by it
+    private static string? SinkName(void* context, void* loop, uint sink)
+    {
+        var named = new Named();
+        var op = pa_context_get_sink_info_by_index(context, sink, &OnSink, &named);
+        if (op == null) return null;
+        var answerBy = Environment.TickCount64 + TimeoutMs;
+        while (pa_operation_get_state(op) == OperationRunning && Environment.TickCount64 <= answerBy) Iterate(loop);
+        pa_operation_unref(op);
+        return named.Length <= 0 ? null : System.Text.Encoding.UTF8.GetString(named.Name, named.Length);
+    }
+
+    private struct Named
+    {
+        public fixed byte Name[NameBytes];
+        public int Length;
+    }
+
+    private const int NameBytes = 256;
+
+    // pa_sink_info begins with its name; the text lives only during the call, so it is copied there
+    [UnmanagedCallersOnly]
+    private static void OnSink(void* context, byte* info, int eol, void* user)
+    {
+        if (eol != 0 || info == null) return;
+        var name = *(byte**)info;
+        if (name == null) return;
+        var named = (Named*)user;
+        var n = 0;
+        while (n < NameBytes && name[n] != 0)
+        {
+            named->Name[n] = name[n];
+            n++;
+        }
+        // a name too long to keep whole is no name to key by
+        named->Length = n < NameBytes ? n : 0;
+    }
+
     private static void Iterate(void* loop)
     {
         int ret;
@@ -123,10 +168,12 @@ internal static unsafe partial class PulseLatency
         public ulong BufferUsec;
         public ulong SinkUsec;
         public uint Rate;
+        public uint Sink;
     }
 
     // pa_sink_input_info: these offsets are the library's stable x86-64/arm64 layout (fields are only
     // ever added at the end)
+    private const int SinkOffset = 24;
     private const int RateOffset = 32;
     private const int BufferUsecOffset = 304;
     private const int SinkUsecOffset = 312;
@@ -147,6 +194,7 @@ internal static unsafe partial class PulseLatency
         found->BufferUsec = *(ulong*)(info + BufferUsecOffset);
         found->SinkUsec = *(ulong*)(info + SinkUsecOffset);
         found->Rate = *(uint*)(info + RateOffset);
+        found->Sink = *(uint*)(info + SinkOffset);
     }
 
     private const int ContextReady = 4;
@@ -183,6 +231,9 @@ internal static unsafe partial class PulseLatency
 
     [LibraryImport(Lib)]
     private static partial void* pa_context_get_sink_input_info_list(void* context, delegate* unmanaged<void*, byte*, int, void*, void> callback, void* user);
+
+    [LibraryImport(Lib)]
+    private static partial void* pa_context_get_sink_info_by_index(void* context, uint index, delegate* unmanaged<void*, byte*, int, void*, void> callback, void* user);
 
     [LibraryImport(Lib)]
     private static partial int pa_operation_get_state(void* op);

@@ -18,7 +18,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
     private bool disposed;
 
     private readonly ILog log;
-    private Task<(double? Latency, string? Why)>? latencyProbe;
+    private Task<(double? Latency, string? Sink, string? Why)>? latencyProbe;
+    private string? outputDevice;
     private double outputLatency;
 
     private RaylibAudioDevice(ILog log)
@@ -27,7 +28,7 @@ public sealed class RaylibAudioDevice : IAudioDevice
         Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
         MixPeriod.Attach();
         // measured beside the frame loop: the first song starts seconds after the device opened
-        latencyProbe = Task.Run(() => (OutputLatencyNow(out var why), why));
+        latencyProbe = Task.Run(() => (OutputLatencyNow(out var sink, out var why), sink, why));
     }
 
     /// <summary>Opens the sound device; without one, says so once and hands back a silent device so
@@ -57,9 +58,20 @@ public sealed class RaylibAudioDevice : IAudioDevice
     // Raylib's song position counts audio when it is mixed, a device period at a time; the device hands it
     // on to the server as the server asks, so on average half a period of it has not reached the server
     // yet. Then comes what the server reports for the stream.
-    private static double? OutputLatencyNow(out string? why)
+    /// <summary>Which output the sound goes to ("pulse:" and the sink's name), once measured; null until
+    /// then and where it cannot be told.</summary>
+    public string? OutputDeviceName
     {
-        var server = PulseLatency.Measure(out var rate, out why);
+        get
+        {
+            TakeLatency();
+            return outputDevice;
+        }
+    }
+
+    private static double? OutputLatencyNow(out string? sink, out string? why)
+    {
+        var server = PulseLatency.Measure(out var rate, out sink, out why);
         if (server is not { } s) return null;
         var period = MixPeriod.Frames;
         return rate > 0 && period > 0 ? s + period / (double)rate / 2 : s;
@@ -69,7 +81,8 @@ public sealed class RaylibAudioDevice : IAudioDevice
     {
         if (latencyProbe is not { IsCompleted: true } probe) return;
         latencyProbe = null;
-        var (latency, why) = probe.IsCompletedSuccessfully ? probe.Result : (null, probe.Exception?.GetBaseException().Message);
+        var (latency, sink, why) = probe.IsCompletedSuccessfully ? probe.Result : (null, null, probe.Exception?.GetBaseException().Message);
+        if (sink is not null) outputDevice = "pulse:" + sink;
         if (latency is { } l && l is >= 0 and < 2)
         {
             outputLatency = l;

@@ -24,4 +24,9 @@ internal sealed class RaylibClipData
     public Stack<Sound> SpareAliases { get; } = new();
 
     public bool Unloaded { get; set; }
+
+    /// <summary>The song decoded to samples, one array per channel, kept for stretching at other rates.</summary>
+    public float[][]? Samples { get; set; }
+
+    public int SampleRate { get; set; }
 }

@@ -1,6 +1,7 @@
 using Beatfield.Desktop.Audio;
 using Beatfield.Desktop.Input;
 using Beatfield.Desktop.Rendering;
+using Beatfield.Game.frontend;
 using Beatfield.Platform;
 using Raylib_cs;
 
@@ -39,6 +40,21 @@ public sealed class DesktopHost
         log.Info($"Beatfield starting: content {contentDirectory}, data {dataDirectory}");
         if (noDataFolder is not null) log.Error($"the data folder {dataDirectory} cannot be made ({noDataFolder}): nothing will be saved");
 
+        List<ChartFingerEvent>? scriptEvents = null;
+        if (options.InputFile is { } script)
+        {
+            try
+            {
+                scriptEvents = FingerScript.Parse(File.ReadAllLines(script));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                log.Error($"input file {script}: {e.Message}");
+                Console.Error.WriteLine($"Beatfield: input file {script}: {e.Message}");
+                return 2;
+            }
+        }
+
         var displayProbe = DisplayCheck.Open(out var noWindow);
         if (displayProbe is null)
         {
@@ -66,6 +82,7 @@ public sealed class DesktopHost
         var renderer = new RaylibRenderer(log);
         var input = new RaylibInput();
         Engine? engine = null;
+        IInputSource source = scriptEvents is null ? input : new ScriptedFingers(input, scriptEvents, () => engine);
         ClockLog? clockLog = null;
         var exitCode = 0;
         try
@@ -74,7 +91,7 @@ public sealed class DesktopHost
             {
                 Clock = clock,
                 Audio = audio,
-                Input = input,
+                Input = source,
                 Renderer = renderer,
                 AssetDirectory = contentDirectory,
                 DataDirectory = dataDirectory,

@@ -26,6 +26,10 @@ public sealed partial record DesktopOptions
     public double? ScreenshotAt { get; init; }
     public double? ExitAfter { get; init; }
     public string? ClockLogFile { get; init; }
+    /// <summary>A finger script played into the window with --song (pictures of a real play's result).</summary>
+    public string? InputFile { get; init; }
+    /// <summary>A screen to open instead of the logo (its scene name).</summary>
+    public string? StartScene { get; init; }
     public int MaxFps { get; init; }
     public bool Fullscreen { get; init; }
     public int WindowWidth { get; init; } = 1280;
@@ -36,8 +40,14 @@ public sealed partial record DesktopOptions
     public bool FullscreenGiven { get; init; }
     public bool Help { get; init; }
 
+    /// <summary>With --song: a practice play (--from, --loop, --rate), never recorded.</summary>
+    public Beatfield.Game.engine.PracticePlan? Practice { get; init; }
+
     [GeneratedRegex("^[a-z0-9_-]{1,64}$")]
     private static partial Regex SongCodePattern();
+
+    [GeneratedRegex("^[A-Za-z][A-Za-z0-9]{0,63}$")]
+    private static partial Regex SceneNamePattern();
 
     [GeneratedRegex("^([0-9]{1,5})x([0-9]{1,5})$")]
     private static partial Regex WindowSizePattern();
@@ -69,10 +79,25 @@ public sealed partial record DesktopOptions
             ScreenshotAt = result.GetValue(line.ScreenshotAt),
             ExitAfter = result.GetValue(line.ExitAfter),
             ClockLogFile = result.GetValue(line.ClockLog),
+            InputFile = result.GetValue(line.Input),
+            StartScene = result.GetValue(line.StartScene),
             MaxFps = result.GetValue(line.MaxFps) ?? 0,
             Fullscreen = result.GetValue(line.Fullscreen),
             FullscreenGiven = result.GetResult(line.Fullscreen) is { Implicit: false },
         };
+        var (from, loop, rate) = (result.GetValue(line.From), result.GetValue(line.Loop), result.GetValue(line.Rate));
+        if (from is not null || loop is not null || rate is not null)
+        {
+            try
+            {
+                o = o with { Practice = Beatfield.Game.engine.PracticePlan.Parse(from, loop, rate) };
+            }
+            catch (ArgumentException e)
+            {
+                error = e.Message + " (see --help)";
+                return null;
+            }
+        }
         if (result.GetValue(line.WindowSize) is { } size) o = o with { WindowWidth = size.Width, WindowHeight = size.Height, WindowSizeGiven = true };
         error = Check(o, result.GetResult(line.Difficulty) is { Implicit: false }, result.GetResult(line.Gauge) is { Implicit: false });
         return error is null ? o : null;
@@ -99,14 +124,22 @@ public sealed partial record DesktopOptions
         public readonly Option<double?> ExitAfter = new("--exit-after") { HelpName = "SECONDS", Description = "close after this much run time" };
         public readonly Option<string> ClockLog = CommandLineParts.PathOption("--clock-log", "FILE",
             "write one line per frame: run time, raw device position and the song time the game judges");
+        public readonly Option<string> Input = CommandLineParts.PathOption("--input", "FILE",
+            "with --song: fingers from a script (one JSON object a line, as the tools' play --input) besides the mouse");
+        public readonly Option<string> StartScene = new("--start-scene") { HelpName = "NAME", Description = "open this screen instead of the logo (a scene name, e.g. Calibration)" };
         public readonly Option<int?> MaxFps = new("--max-fps") { HelpName = "N", Description = "cap the frame rate (default: none beyond vertical sync)" };
         public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "start in full screen (F11 or Alt+Enter switch; default: as the last run ended)" };
+        public readonly Option<string> From = new("--from") { HelpName = "MOMENT", Description = "with --song: practice from this moment (seconds or m:ss.s), not recorded" };
+        public readonly Option<string> Loop = new("--loop") { HelpName = "A-B", Description = "with --song: practice looping the section A-B, not recorded" };
+        public readonly Option<string> Rate = new("--rate") { HelpName = "R", Description = "with --song: practice at this rate (0.5 to 1.5 in steps of 0.05), not recorded" };
         public readonly Option<(int Width, int Height)?> WindowSize = new("--window-size") { HelpName = "WxH", Description = "window size in pixels (default: the last run's, else 1280x720)" };
 
         public Line()
         {
             Song.CustomParser = r => Value(r, "--song", code =>
                 SongCodePattern().IsMatch(code) ? code : throw Bad($"\"{code}\" is not a song code (lower-case letters, digits, - and _)"));
+            StartScene.CustomParser = r => Value(r, "--start-scene", name =>
+                SceneNamePattern().IsMatch(name) ? name : throw Bad($"\"{name}\" is not a scene name (letters and digits)"));
             Difficulty.CustomParser = r => Value<int?>(r, "--difficulty", d =>
                 int.TryParse(d, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n <= 2 ? n : throw Bad($"\"{d}\" is not 0, 1 or 2"));
             Gauge.CustomParser = r => Value<GaugeOption?>(r, "--gauge", g => g switch
@@ -130,7 +163,7 @@ public sealed partial record DesktopOptions
             });
             // the window has no version to print; --version would otherwise start the game
             foreach (var v in Root.Options.OfType<VersionOption>().ToList()) Root.Options.Remove(v);
-            foreach (var o in new Option[] { Content, DataDirectory, Song, Difficulty, Gauge, Autoplay, Screenshot, ScreenshotAt, ExitAfter, ClockLog, MaxFps, Fullscreen, WindowSize })
+            foreach (var o in new Option[] { Content, DataDirectory, Song, Difficulty, Gauge, Autoplay, From, Loop, Rate, Screenshot, ScreenshotAt, ExitAfter, ClockLog, Input, StartScene, MaxFps, Fullscreen, WindowSize })
                 Root.Options.Add(o);
         }
 
@@ -159,11 +192,14 @@ public sealed partial record DesktopOptions
 
     private static string? Check(DesktopOptions o, bool difficultySet, bool gaugeSet)
     {
+        if (o.Song is not null && o.StartScene is not null) return "--start-scene and --song exclude each other";
         if (o.Song is null)
         {
             if (difficultySet) return "--difficulty needs --song";
             if (gaugeSet) return "--gauge needs --song";
             if (o.Autoplay) return "--autoplay needs --song";
+            if (o.Practice is not null) return "--from, --loop and --rate need --song";
+            if (o.InputFile is not null) return "--input needs --song";
         }
         if (o.ScreenshotFile is not null && o.ScreenshotAt is null) return "--screenshot needs --screenshot-at SECONDS";
         if (o.ScreenshotFile is null && o.ScreenshotAt is not null) return "--screenshot-at needs --screenshot FILE";

@@ -1,3 +1,4 @@
+using Beatfield.Desktop.Audio;
 using Beatfield.Game.frontend;
 using Beatfield.Game.scenes;
 using Beatfield.Game.services;
@@ -31,16 +32,26 @@ public sealed class GameWiring
             Links = links,
             Device = Device(),
             NoSoundDevice = !engine.Audio.Device.IsReal,
+            AudioCorrection = new DeviceAudioCorrection(new DesktopSettingsFile(engine.DataDirectory, engine.Log), OutputDevice(engine.Audio.Device), engine.Log),
         });
         return new GameWiring(options.Song is not null);
     }
 
+    // the output the corrections are kept by: none to tell without sound
+    private static Func<string?> OutputDevice(IAudioDevice device) => device switch
+    {
+        RaylibAudioDevice raylib => () => raylib.OutputDeviceName,
+        _ => () => "silent",
+    };
+
     public static GameOptions ToGameOptions(DesktopOptions options) => new()
     {
+        StartScene = options.StartScene,
         DirectSong = options.Song,
         DirectDifficulty = (GameSystem.Difficulty)options.Difficulty,
         DirectGauge = options.Gauge == GaugeOption.Reverse ? GameSystem.Gauge.GAUGE_REVERSE : GameSystem.Gauge.GAUGE_STANDARD,
         DirectAutoPlay = options.Autoplay,
+        DirectPractice = options.Practice,
     };
 
     /// <summary>The contact mail's device lines: the system, the game's version, and what kind of machine

@@ -22,56 +22,51 @@ public readonly record struct WindowState(int Width, int Height, bool Fullscreen
     }
 }
 
-/// <summary>The desktop's own file beside the preferences ("desktop.json" in the data folder): the window
-/// between runs. It is not part of the save record; a damaged file is logged and the defaults are used.</summary>
+/// <summary>The window between runs, kept in the desktop's own file beside the preferences ("desktop.json").
+/// It is not part of the save record; a damaged file is logged and the defaults are used.</summary>
 public sealed class WindowMemory
 {
-    public const string FileName = "desktop.json";
+    public const string FileName = DesktopSettingsFile.FileName;
 
     private readonly ILog log;
+    private readonly DesktopSettingsFile file;
 
     public WindowMemory(string dataDirectory, ILog log)
     {
-        FilePath = Path.Combine(dataDirectory, FileName);
+        file = new DesktopSettingsFile(dataDirectory, log);
         this.log = log;
     }
 
-    public string FilePath { get; }
+    public string FilePath => file.FilePath;
 
     /// <summary>The remembered state, or null when there is none or it cannot be used (logged).</summary>
     public WindowState? Load()
     {
-        string text;
-        try
+        var root = file.Read(out var problem);
+        if (root is null)
         {
-            if (!File.Exists(FilePath)) return null;
-            text = File.ReadAllText(FilePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warn($"the window's size and full-screen state in {FilePath} cannot be read ({e.Message}): the defaults are used");
+            if (problem is not null) log.Warn($"{problem}: the window's defaults are used");
             return null;
         }
         try
         {
-            using var doc = JsonDocument.Parse(text);
-            var root = doc.RootElement;
             var state = new WindowState(
-                root.GetProperty("windowWidth").GetInt32(),
-                root.GetProperty("windowHeight").GetInt32(),
-                root.GetProperty("fullscreen").GetBoolean());
+                root["windowWidth"]!.GetValue<int>(),
+                root["windowHeight"]!.GetValue<int>(),
+                root["fullscreen"]!.GetValue<bool>());
             if (state.IsSane) return state;
             log.Warn($"{FilePath} holds a window of {state.Width}x{state.Height}, out of range: the defaults are used");
             return null;
         }
-        catch (Exception e) when (e is JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is NullReferenceException or InvalidOperationException or FormatException or JsonException)
         {
-            log.Warn($"{FilePath} is damaged ({e.Message}): the window's defaults are used");
+            log.Warn($"{FilePath} is damaged ({(e is NullReferenceException ? "the window's size is missing" : e.Message)}): the window's defaults are used");
             return null;
         }
     }
 
-    /// <summary>Writes the state whole (never half a file); a failure is logged and the game goes on.</summary>
+    /// <summary>Writes the state into the file, whole (never half a file), keeping its other keys; a failure
+    /// is logged and the game goes on.</summary>
     public bool Save(WindowState state)
     {
         if (!state.IsSane)
@@ -79,21 +74,11 @@ public sealed class WindowMemory
             log.Warn($"a window of {state.Width}x{state.Height} is not remembered");
             return false;
         }
-        var json = JsonSerializer.Serialize(new Dictionary<string, object>
+        return file.Update("the window's size and full-screen state", o =>
         {
-            ["windowWidth"] = state.Width,
-            ["windowHeight"] = state.Height,
-            ["fullscreen"] = state.Fullscreen,
+            o["windowWidth"] = state.Width;
+            o["windowHeight"] = state.Height;
+            o["fullscreen"] = state.Fullscreen;
         });
-        try
-        {
-            AtomicFile.WriteAllText(FilePath, json);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Error($"the window's size and full-screen state cannot be written to {FilePath} ({e.Message})");
-            return false;
-        }
     }
 }

@@ -127,7 +127,16 @@ public sealed class RaylibRenderer : IRenderer, IDisposable
                 case UiDrawKind.Image:
                     if (u.Texture is null) Raylib.DrawRectangleRec(rect, ToRaylib(u.Color));
                     else if (textures is not null && textures.TryGet(u.Texture, out var tex))
-                        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0f, ToRaylib(u.Color));
+                    {
+                        if (u.Rotation == 0f) Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0f, ToRaylib(u.Color));
+                        else
+                        {
+                            // turned about its centre: raylib turns about the origin given inside the destination
+                            var half = new Vector2(rect.Width / 2f, rect.Height / 2f);
+                            var centred = new Rectangle(rect.X + half.X, rect.Y + half.Y, rect.Width, rect.Height);
+                            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), centred, half, u.Rotation, ToRaylib(u.Color));
+                        }
+                    }
                     break;
                 case UiDrawKind.Text:
                     var chars = u.Text is null ? u.Chars.Span : u.Text.AsSpan();

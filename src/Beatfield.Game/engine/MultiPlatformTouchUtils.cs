@@ -31,6 +31,7 @@ public static class MultiPlatformTouchUtils
         public int Id;
         public Vector2 Screen;
         public Vector2 Delta;
+        public bool Pointer;
     }
 
     /// <summary>One engine's fingers of this frame, worked out once per frame, and its two kept positions.</summary>
@@ -61,16 +62,16 @@ public static class MultiPlatformTouchUtils
         f.LastMouse = mouse;
         f.SeenMouse = true;
 
-        if (input.GetMouseButtonDown(0)) Add(f, TouchInfo.Began, MouseFinger, mouse, Vector2.Zero);
-        else if (input.GetMouseButton(0)) Add(f, TouchInfo.Moved, MouseFinger, mouse, mouseDelta);
-        else if (input.GetMouseButtonUp(0)) Add(f, TouchInfo.Ended, MouseFinger, mouse, mouseDelta);
+        if (input.GetMouseButtonDown(0)) Add(f, TouchInfo.Began, MouseFinger, mouse, Vector2.Zero, true);
+        else if (input.GetMouseButton(0)) Add(f, TouchInfo.Moved, MouseFinger, mouse, mouseDelta, true);
+        else if (input.GetMouseButtonUp(0)) Add(f, TouchInfo.Ended, MouseFinger, mouse, mouseDelta, true);
         KeyFinger(f, input, Key.Z, KeyFingerZ, mouse, mouseDelta);
         KeyFinger(f, input, Key.X, KeyFingerX, mouse, mouseDelta);
         // by index: walking the read-only list through its interface would allocate every frame
         for (var i = 0; i < input.touchCount; i++)
         {
             var t = input.GetTouch(i);
-            Add(f, (TouchInfo)(int)t.phase, t.fingerId, t.position, t.deltaPosition);
+            Add(f, (TouchInfo)(int)t.phase, t.fingerId, t.position, t.deltaPosition, false);
         }
         if (!input.multiTouchEnabled && f.Count > 1) f.Count = 1;
         return f;
@@ -78,15 +79,15 @@ public static class MultiPlatformTouchUtils
 
     private static void KeyFinger(Frame f, InputState input, Key key, int id, Vector2 mouse, Vector2 delta)
     {
-        if (input.GetKeyDown(key)) Add(f, TouchInfo.Began, id, mouse, Vector2.Zero);
-        else if (input.GetKey(key)) Add(f, delta == Vector2.Zero ? TouchInfo.Stationary : TouchInfo.Moved, id, mouse, delta);
-        else if (input.GetKeyUp(key)) Add(f, TouchInfo.Ended, id, mouse, delta);
+        if (input.GetKeyDown(key)) Add(f, TouchInfo.Began, id, mouse, Vector2.Zero, true);
+        else if (input.GetKey(key)) Add(f, delta == Vector2.Zero ? TouchInfo.Stationary : TouchInfo.Moved, id, mouse, delta, true);
+        else if (input.GetKeyUp(key)) Add(f, TouchInfo.Ended, id, mouse, delta, true);
     }
 
-    private static void Add(Frame f, TouchInfo phase, int id, Vector2 screen, Vector2 delta)
+    private static void Add(Frame f, TouchInfo phase, int id, Vector2 screen, Vector2 delta, bool pointer)
     {
         if (f.Count == f.Fingers.Length) Array.Resize(ref f.Fingers, f.Count * 2);
-        f.Fingers[f.Count++] = new Finger { Phase = phase, Id = id, Screen = screen, Delta = delta };
+        f.Fingers[f.Count++] = new Finger { Phase = phase, Id = id, Screen = screen, Delta = delta, Pointer = pointer };
     }
 
     public static int touchCount => Current().Count;
@@ -95,6 +96,13 @@ public static class MultiPlatformTouchUtils
     {
         var f = Current();
         return i >= 0 && i < f.Count ? f.Fingers[i].Phase : TouchInfo.None;
+    }
+
+    /// <summary>Finger i is the mouse or a key at the cursor rather than a touch point.</summary>
+    public static bool IsPointer(int i)
+    {
+        var f = Current();
+        return i >= 0 && i < f.Count && f.Fingers[i].Pointer;
     }
 
     public static int getFingerId(int i)

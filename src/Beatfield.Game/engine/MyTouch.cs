@@ -92,11 +92,11 @@ public sealed class MyTouch : Component
             switch (phase)
             {
                 case TouchInfo.Began:
-                    if (!known) TouchList.Set(key, NewEntry(TouchInfo.Began, position));
+                    if (!known) TouchList.Set(key, NewEntry(TouchInfo.Began, position, MultiPlatformTouchUtils.IsPointer(i)));
                     break;
                 case TouchInfo.Moved:
                 case TouchInfo.Stationary:
-                    if (!known) TouchList.Set(key, NewEntry(phase, position));
+                    if (!known) TouchList.Set(key, NewEntry(phase, position, MultiPlatformTouchUtils.IsPointer(i)));
                     else Follow(entry, phase, position);
                     break;
                 case TouchInfo.Ended:
@@ -107,14 +107,12 @@ public sealed class MyTouch : Component
         }
     }
 
-    private MyTouchId NewEntry(TouchInfo phase, Vector3 position)
+    private MyTouchId NewEntry(TouchInfo phase, Vector3 position, bool byPointer)
     {
-        if (spare.TryPop(out var t))
-        {
-            t.Reset(phase, position);
-            return t;
-        }
-        return new MyTouchId(phase, position);
+        if (!spare.TryPop(out var t)) t = new MyTouchId(phase, position);
+        else t.Reset(phase, position);
+        t.byPointer = byPointer;
+        return t;
     }
 
     private static void Follow(MyTouchId t, TouchInfo phase, Vector3 position)

@@ -12,6 +12,9 @@ public sealed class MyTouchId
     public bool isJudged;
     public bool isReleased;
 
+    /// <summary>The finger is the mouse or a key at the cursor, not a touch point (the assists go by it).</summary>
+    public bool byPointer;
+
     public MyTouchId(TouchInfo _phase, Vector3 _touchPos)
     {
         phase = _phase;
@@ -28,6 +31,7 @@ public sealed class MyTouchId
         touchPos = _touchPos;
         isJudged = false;
         isReleased = false;
+        byPointer = false;
         touchHistory.Clear();
     }
 }

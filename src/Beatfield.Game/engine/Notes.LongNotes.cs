@@ -90,7 +90,7 @@ public sealed partial class Notes
             animatorSlideGroupBaseList[noteid].Play("SlideGroupAnim", 0, 0f);
         }
 
-        Spray();
+        if (!judgingOnly) Spray();
     }
 
     /// <summary>Whether the front-most hit area under any tracked touch is the moving head's own.</summary>

@@ -35,7 +35,7 @@ public sealed partial class Notes
                 if (!matched && Contains(area, t.touchPos))
                 {
                     myTouch.setTouchJudge(touches.KeyAt(i), true);
-                    ApplyHit(ref wn, note, d);
+                    ApplyHit(ref wn, note, d, HitSource.Touch, t);
                     matched = true;
                 }
                 continue;
@@ -53,7 +53,7 @@ public sealed partial class Notes
                 if (area is null || wn.Obj.Scene is not { } scene) continue;
                 if (ReferenceEquals(scene.Physics.Linecast(new Vector2(s.X, s.Y), new Vector2(e.X, e.Y)), area))
                 {
-                    ApplyHit(ref wn, note, d);
+                    ApplyHit(ref wn, note, d, HitSource.Touch, t);
                     return;
                 }
                 continue;
@@ -61,10 +61,10 @@ public sealed partial class Notes
 
             if (isLaterPoint && t.phase != TouchInfo.None)
             {
-                if (entry.judge == Judge.NOT_JUDGE && OnLaterPoint(area, t.touchPos, atPointToo, wn.W, note.fli)) ApplyHit(ref wn, note, 0);
+                if (entry.judge == Judge.NOT_JUDGE && OnLaterPoint(area, t.touchPos, atPointToo, wn.W, note.fli)) ApplyHit(ref wn, note, 0, HitSource.Presence, t);
                 var history = t.touchHistory;
                 for (var k = 0; k < history.Count && entry.judge == Judge.NOT_JUDGE; k++)
-                    if (OnLaterPoint(area, history[k], atPointToo, wn.W, note.fli)) ApplyHit(ref wn, note, 0);
+                    if (OnLaterPoint(area, history[k], atPointToo, wn.W, note.fli)) ApplyHit(ref wn, note, 0, HitSource.Presence, t);
             }
         }
     }
@@ -76,9 +76,11 @@ public sealed partial class Notes
         Contains(area, point)
         || (atPointToo && area is not null && area.isActiveAndEnabled && area.OverlapPointPlaced(new Vector2(point.X, point.Y), new Vector2(w.X, w.Y), -(float)fli));
 
-    private void ApplyHit(ref WalkNote wn, uSequence.NoteInfo note, int error)
+    private void ApplyHit(ref WalkNote wn, uSequence.NoteInfo note, int error, HitSource source, MyTouchId touch)
     {
         drawJudgeEffect(wn.W, error, note, note.ang);
         noteIdList[(int)wn.N].judge = getJudge(error, NowGauge);
+        LogHit(note, error, source);
+        if (AssistFor(touch)) AssistGroup(ref wn, error);
     }
 }

@@ -27,6 +27,8 @@ public sealed partial class Notes
         public uint LaterFrom;
         public uint PlainEnd;
         public bool LaterSlidePoint;
+        // the next walk note of its same-moment group (a ring), or -1
+        public int GroupNext;
         // under the current speed setting
         public uint A;
         public uint E;
@@ -50,6 +52,9 @@ public sealed partial class Notes
     }
 
     private WalkTable? walkTable;
+
+    /// <summary>The note speed the windows were last computed for (NaN before the first walk).</summary>
+    internal float WindowSpeed => walkTable?.Speed ?? float.NaN;
 
     /// <summary>Tests swap in a reference walk to compare against.</summary>
     internal Action? updateNotesReplacement;
@@ -88,6 +93,12 @@ public sealed partial class Notes
         if (ptrail is not null) ptrail.isForcePause = false;
 
         var playerTime = player.MyTime * 1000f + seq.defaultinfo.offset + user.TimingDiffJudgeMs;
+        var visualOffset = VisualOffsetMs;
+        if (visualOffset != 0f)
+        {
+            UpdateNotesDrawnAhead(playerTime, visualOffset, user.highSpeed);
+            return;
+        }
         if (ptrail is not null) ptrail.nowtime = (int)playerTime;
         var table = walkTable ??= BuildWalkTable();
         nowbpm = CurrentTempo(table, playerTime);
@@ -208,6 +219,7 @@ public sealed partial class Notes
             StartKeys = new uint[list.Count],
             Active = new int[list.Count],
         };
+        LinkGroups(table.Notes);
 
         var bpmEvents = seq.eventinfo.Where(e => e.type == (uint)uSequence.EVENT_TYPE.BPM && e.bpm > 0).ToArray();
         table.TempoFrom = new uint[bpmEvents.Length];
@@ -332,7 +344,7 @@ public sealed partial class Notes
         var entry = noteIdList[(int)wn.N];
         if (entry.judge == Judge.NOT_JUDGE)
         {
-            if (first && ptrail is not null)
+            if (first && ptrail is not null && !judgingOnly)
             {
                 ptrail.nexttime = note.tm;
                 ptrail.nextBaseLife = 0;
@@ -341,11 +353,15 @@ public sealed partial class Notes
             if (wn.LaterSlidePoint ? wn.LaterFrom < playerTime && playerTime < wn.TouchTo : inApproach)
                 DrawNote(wn.Obj, note, playerTime, wn.R, wn.N, wn.P, wn.S, wn.H);
             first = false;
-            if (inApproach) DrawNoteEffect(wn.Obj, note, playerTime, wn.S, wn.H);
+            if (inApproach)
+            {
+                if (!judgingOnly) DrawNoteEffect(wn.Obj, note, playerTime, wn.S, wn.H);
+            }
             else if (playerTime >= wn.M)
             {
                 entry.judge = Judge.JUDGE_NOTOUCH;
                 drawJudgeEffect(wn.W, JUDGE_MS_MISS, note, note.ang);
+                HitLog.AddMiss();
             }
         }
 
@@ -369,6 +385,7 @@ public sealed partial class Notes
                 var d = (int)(playerTime - note.tm);
                 drawJudgeEffect(wn.W, d, note, note.ang);
                 entry.judge = getJudge(d, NowGauge);
+                LogHit(note, d, HitSource.Auto);
             }
         }
         else if (wn.TouchFrom < playerTime && playerTime < wn.TouchTo && entry.judge == Judge.NOT_JUDGE)

@@ -123,6 +123,7 @@ public sealed partial class Notes : Component
         // 4-5. note objects and the registry
         duplicate();
         setupNotes();
+        BeginAids();
 
         // 6-7. channels and their scene volumes
         player = gameObject.GetComponent<uPlayer>();

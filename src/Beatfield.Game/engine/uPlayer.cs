@@ -19,8 +19,12 @@ public sealed class uPlayer : Component
     private bool isFinishFullcombo;
     public bool isForcePause;
     private bool finished;
+    private Practice? practice;
 
     public override int UpdateOrder => -100;
+
+    /// <summary>The count-in of the last resume, while it runs the song waits.</summary>
+    public ResumeCountIn CountIn { get; } = new();
 
     public bool IsFirstStart => isFirstStart;
     public bool IsFinishGame => isFinishGame;
@@ -36,6 +40,7 @@ public sealed class uPlayer : Component
         game.NowMusicPath = game.getMusicPath(game.CurrentMcode);
         audioClip = Engine.Audio.LoadClip(game.NowMusicPath, streamed: true);
         songChannel = gameObject.GetComponent<AudioChannel>();
+        practice = gameObject.GetComponent<Practice>();
         if (songChannel is not null) songChannel.clip = audioClip;
         isFirstStart = true;
         isFinishGame = false;
@@ -50,13 +55,41 @@ public sealed class uPlayer : Component
     {
         if (songChannel is null) return;
         MyTime = songChannel.time;
+        if (CountIn.Active) CountInStep();
         if (songChannel.clip is { loadState: AudioDataLoadState.Loaded } && isFirstStart)
         {
             isFirstStart = false;
             songChannel.Play();
         }
         if (isFinishFullcombo) isFinishGame = true;
-        if (!songChannel.isPlaying && !isFirstStart && isFinishGame && !finished) Finish();
+        // a practice play is never handed over: it ends only by quit or retry
+        if (!songChannel.isPlaying && !CountIn.Active && !isFirstStart && isFinishGame && !finished && practice is null) Finish();
+    }
+
+    private void CountInStep()
+    {
+        var left = CountIn.Left(Engine.Time.time);
+        if (left > 0)
+        {
+            MyTime -= left;
+            return;
+        }
+        CountIn.End();
+        songChannel!.UnPause();
+    }
+
+    /// <summary>Starts the count-in of a resume when the player wants one; false to resume at once.</summary>
+    private bool StartCountIn()
+    {
+        if (songChannel is null || !PlayAids.Of(Engine).ResumeCountIn) return false;
+        if (gameObject.GetComponent<Notes>() is not { } notes) return false;
+        var at = songChannel.time;
+        // no further back than the song's start
+        var seconds = Math.Min(notes.CountInSeconds(at), at);
+        if (seconds < 0.05f) return false;
+        CountIn.Begin(Engine.Time.time, seconds, notes.BeatSeconds());
+        MyTime = at - seconds;
+        return true;
     }
 
     private void Finish()
@@ -82,10 +115,12 @@ public sealed class uPlayer : Component
         if (UserInfoSystem.instance!.isGameOver) return true;
         if (isForcePause)
         {
-            songChannel?.UnPause();
+            if (!StartCountIn()) songChannel?.UnPause();
             isForcePause = false;
             return false;
         }
+        // paused again while counting in: the song has not restarted yet
+        CountIn.End();
         songChannel?.Pause();
         isForcePause = true;
         return true;
@@ -93,6 +128,7 @@ public sealed class uPlayer : Component
 
     public void gameOverPause()
     {
+        CountIn.End();
         songChannel?.Pause();
         isForcePause = true;
     }

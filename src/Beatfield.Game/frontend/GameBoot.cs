@@ -21,7 +21,7 @@ public sealed class GameBoot : Component
         }
         if (song is null)
         {
-            SceneRoute.Cut(Engine, SceneNames.Logo);
+            SceneRoute.Cut(Engine, StartScene());
             return;
         }
         if (!SongCode.IsValid(song))
@@ -34,6 +34,16 @@ public sealed class GameBoot : Component
         game.setCurrentDifficulty(Options.DirectDifficulty);
         game.setGaugeType(Options.DirectGauge);
         game.isAutoPlay = Options.DirectAutoPlay;
+        game.Practice = Options.DirectPractice?.Copy();
         SceneRoute.Cut(Engine, SceneNames.MusicStart);
+    }
+
+    /// <summary>The logo, or the scene the host asked for when there is one by that name.</summary>
+    private string StartScene()
+    {
+        if (Options.StartScene is not { } name) return SceneNames.Logo;
+        if (name != SceneNames.Boot && Engine.Scenes.HasScene(name)) return name;
+        Engine.Log.Error($"no scene \"{name}\" to start with: the logo comes instead");
+        return SceneNames.Logo;
     }
 }

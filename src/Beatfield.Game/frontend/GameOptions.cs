@@ -10,6 +10,9 @@ public sealed record GameOptions
     public GameSystem.Gauge DirectGauge { get; init; }
     public bool DirectAutoPlay { get; init; }
 
+    /// <summary>A direct start is a practice play run by this plan.</summary>
+    public engine.PracticePlan? DirectPractice { get; init; }
+
     /// <summary>Seconds the start screen shows the song before the play (5 in the game).</summary>
     public float StartScreenSeconds { get; init; } = 5f;
 
@@ -22,6 +25,12 @@ public sealed record GameOptions
 
     /// <summary>The window opened no sound device and plays silently: the player is told once.</summary>
     public bool NoSoundDevice { get; init; }
+
+    /// <summary>The host's audio correction (the window keeps one per output device); none headless.</summary>
+    public IAudioCorrection? AudioCorrection { get; init; }
+
+    /// <summary>A scene to open instead of the logo (the window's --start-scene); ignored with a direct song.</summary>
+    public string? StartScene { get; init; }
 
     public static GameSystem.Gauge ParseGauge(string text) => text switch
     {

@@ -22,6 +22,12 @@ public sealed class PlayRequest
     public int Fps { get; init; } = 60;
     public IReadOnlyList<ChartFingerEvent>? Input { get; init; }
 
+    /// <summary>A practice play run by this plan (nothing of it is recorded); null for a play that counts.</summary>
+    public PracticePlan? Practice { get; init; }
+
+    /// <summary>Passes of a looped practice section to play before stopping.</summary>
+    public int PracticeLoops { get; init; } = 1;
+
     /// <summary>Stop after this much engine time even if the play has not ended.</summary>
     public double MaxSeconds { get; init; } = 1800;
 
@@ -67,6 +73,14 @@ public sealed record PlayOutcome
     /// <summary>The missions not cleared when the play started and cleared after its result screen, in
     /// mission-list order.</summary>
     public MissionIds MissionsCleared { get; init; } = MissionIds.None;
+
+    /// <summary>The plan of a practice play (its counters are those of its last whole pass); null for a play that counts.</summary>
+    public PracticePlan? Practice { get; init; }
+
+    public int PracticePasses { get; init; }
+
+    /// <summary>Some note was hit by the two-at-once assist (mouse and key fingers only).</summary>
+    public bool Assisted { get; init; }
 }
 
 /// <summary>The real game on the headless host, started straight into one chart's play (through the
@@ -97,6 +111,7 @@ public sealed class HeadlessPlay : IDisposable
             DirectDifficulty = request.Difficulty,
             DirectGauge = request.Gauge,
             DirectAutoPlay = request.AutoPlay,
+            DirectPractice = request.Practice,
         });
     }
 
@@ -157,9 +172,17 @@ public sealed class HeadlessPlay : IDisposable
             if (PlayerMessages.instance?.LastPlayFailure is not null) break;
             if (Player is { GameOverQuitCalled: true }) break;
             if (sawFinish && ResultScreen is { Saved: true } r && (r.MissionsChecked || r.OpenFailed)) break;
+            if (PracticeDone) break;
         }
         return Outcome();
     }
+
+    /// <summary>The practice of a practice play, while it is the active scene.</summary>
+    public Practice? PracticeControl => Player?.gameObject.GetComponent<Practice>();
+
+    // a practice play never hands over: it is over at the end of its song, or after its loops
+    private bool PracticeDone => request.Practice is not null && PracticeControl is { } p &&
+        (p.AtEnd || (p.Plan.Loop && p.Passes > Math.Max(1, request.PracticeLoops)));
 
     /// <summary>The result screen while it is the active scene.</summary>
     public Result? ResultScreen => Engine.Scenes.ActiveScene?.Find(ResultPaths.Controller)?.GetComponent<Result>();
@@ -186,6 +209,36 @@ public sealed class HeadlessPlay : IDisposable
     {
         var u = UserInfoSystem.instance!;
         var stored = u.getResult(request.Song, (uint)request.Difficulty);
+        var practice = request.Practice is null ? null : PracticeControl;
+        if (practice?.LastPass is { } pass)
+        {
+            return new PlayOutcome
+            {
+                Song = request.Song,
+                Difficulty = (int)request.Difficulty,
+                Gauge = request.Gauge == GameSystem.Gauge.GAUGE_REVERSE ? "reverse" : "standard",
+                GameOver = u.isGameOver,
+                Failure = PlayerMessages.instance?.LastPlayFailure,
+                Score = pass.Score,
+                Rank = pass.Rank,
+                Perfect = pass.Perfect,
+                Great = pass.Great,
+                Good = pass.Good,
+                Fast = pass.Fast,
+                Slow = pass.Slow,
+                Miss = pass.Miss,
+                MaxCombo = pass.MaxCombo,
+                Frames = Engine.Time.frameCount,
+                Seconds = Math.Round(maxMusicTime, 3),
+                PlayCount = stored?.PlayCount,
+                BestScore = stored?.TrueScore,
+                SaveProblem = SaveDataSystem.instance?.WriteProblem,
+                MissionsCleared = NewlyClearedMissions(u),
+                Assisted = HitErrorLog.Of(Engine).Assisted,
+                Practice = practice.Plan.Copy(),
+                PracticePasses = practice.Passes - 1,
+            };
+        }
         return new PlayOutcome
         {
             Song = request.Song,
@@ -210,6 +263,7 @@ public sealed class HeadlessPlay : IDisposable
             BestScore = stored?.TrueScore,
             SaveProblem = SaveDataSystem.instance?.WriteProblem,
             MissionsCleared = NewlyClearedMissions(u),
+            Assisted = HitErrorLog.Of(Engine).Assisted,
         };
     }
 

@@ -57,6 +57,25 @@ public sealed class MusicStart : Component
             marks.speed = 0f;
             marks.Play("Difficulty", 0, float.Parse(strlevel, CultureInfo.InvariantCulture) / 12f);
         }
+        // a practice chosen here lasts through its retries and a direct start's; a new choice of song is played for real
+        var previous = Engine.Scenes.PreviousScene;
+        if (previous != SceneNames.RhythmGame && previous != SceneNames.Boot) game.Practice = null;
+    }
+
+    /// <summary>The practice entry (P or its button): the coming play is practice, or counts again.</summary>
+    public void TogglePractice()
+    {
+        if (GameSystem.instance is not { } game || backedOut || Engine.Scenes.PendingScene is not null) return;
+        game.Practice = game.Practice is null ? new engine.PracticePlan() : null;
+        game.startSe();
+        showPractice();
+    }
+
+    private void showPractice()
+    {
+        var plan = GameSystem.instance?.Practice;
+        setText(S.TextPractice, plan is null ? "" : engine.Practice.NotRecorded + "   rate " + engine.PracticeRate.Label(plan.RatePercent) + " (Up / Down)");
+        if (find(S.ButtonPractice + "/" + scenes.Ui.ButtonCaption)?.GetComponent<UIText>() is { } caption) caption.text = plan is null ? "Practice (P)" : "Practice: on (P)";
     }
 
     protected override void Start()
@@ -75,6 +94,7 @@ public sealed class MusicStart : Component
         // a retry comes straight from the play; the player has seen this song's screen a moment ago
         isRetry = Engine.Scenes.PreviousScene == SceneNames.RhythmGame;
         if (isRetry) setText(S.TextSkip, SkipHint);
+        showPractice();
     }
 
     private bool backedOut;
@@ -92,8 +112,17 @@ public sealed class MusicStart : Component
             SceneRoute.LeavePlay(Engine, SceneNames.MusicSelect3);
             return;
         }
-        if (!isRetry || skipped || backedOut || !PanelInPlace) return;
         var input = Engine.Input;
+        if (!skipped && !backedOut && Engine.Scenes.PendingScene is null)
+        {
+            if (input.GetKeyDown(Key.P)) TogglePractice();
+            if (GameSystem.instance?.Practice is { } plan && (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.Down)))
+            {
+                plan.RatePercent = engine.PracticeRate.Step(plan.RatePercent, input.GetKeyDown(Key.Up) ? 1 : -1);
+                showPractice();
+            }
+        }
+        if (!isRetry || skipped || backedOut || !PanelInPlace) return;
         var tapped = false;
         for (var i = 0; i < input.touchCount; i++)
             if (input.GetTouch(i).phase == TouchPhase.Began) tapped = true;

@@ -28,7 +28,7 @@ public sealed partial class NoticePopupSystem
         depth++;
         if (scenename == SceneNames.MusicSelect3)
         {
-            var option = Engine.Scenes.Find("Canvas_option");
+            var option = Engine.Scenes.Find(scenes.OptionsPanelPaths.Root);
             if (option?.GetComponent<InputCatcher>() is not { } optionCatcher || option.GetComponent<Animator>() is not { } optionAnim)
             {
                 Engine.Log.Error("notices: the song list has no options panel \"Canvas_option\" with its input catcher and state machine");
@@ -36,7 +36,7 @@ public sealed partial class NoticePopupSystem
             }
             optionCatcher.enabled = true;
             optionAnim.SetFloat("Speed", 4.5f);
-            optionAnim.Play("Option", 0, 0f);
+            optionAnim.Play(PopupMenu.STATE, 0, 0f);
             return;
         }
         setCaption(CAPTION_MENU);

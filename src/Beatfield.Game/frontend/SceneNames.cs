@@ -14,4 +14,6 @@ public static class SceneNames
     public const string Result = "Result";
     public const string Library = "Library";
     public const string ThankYouForPlaying = "ThankYouForPlaying";
+    /// <summary>The tap-along screen that measures the audio correction and the visual offset.</summary>
+    public const string Calibration = "Calibration";
 }

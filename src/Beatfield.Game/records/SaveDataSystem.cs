@@ -165,10 +165,15 @@ public sealed class SaveDataSystem : SingleInstance<SaveDataSystem>
 
     /// <summary>The delete-save-data button: every key of the preferences store, the backups and the damaged
     /// copies kept aside are erased; the records in memory stay, and the next write stores them again.
+    /// The timing settings beside them go too (the visual offset file and the audio corrections).
     /// False when something could not be erased (logged).</summary>
     public bool deleteSaveData()
     {
-        if (Store.DeleteAll()) return true;
+        var ok = Store.DeleteAll();
+        PlayAids.Of(Engine).ResetToDefaults();
+        ok &= TimingSettings.Of(Engine).Delete();
+        AudioCorrection.Of(Engine)?.Reset();
+        if (ok) return true;
         Engine.Log.Error("save: the save data could not be deleted entirely");
         return false;
     }

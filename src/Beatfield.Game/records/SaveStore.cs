@@ -153,6 +153,8 @@ public sealed class SaveStore
         var files = new List<string>();
         for (var n = 1; n <= BackupCount + 1; n++) files.Add(BackupPath(n));
         files.AddRange(DamagedCopies(DataDirectory, Path.GetFileName(preferences.FilePath)));
+        // the play aids live beside the record and go with it
+        files.AddRange(PlayAids.FilesIn(DataDirectory));
         foreach (var file in files)
         {
             try

@@ -18,6 +18,8 @@ public static class MusicStartPaths
     public const string LevelMark01 = LevelMarks + "/01m";
     public const string LevelMark12 = LevelMarks + "/12m";
     public const string TextSkip = Info + "/Text_Skip";
+    public const string ButtonPractice = Info + "/Button_Practice";
+    public const string TextPractice = Info + "/Text_Practice";
 
     /// <summary>The twelve level marks, "01m" to "12m".</summary>
     public static string LevelMark(int n) => LevelMarks + "/" + n.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + "m";

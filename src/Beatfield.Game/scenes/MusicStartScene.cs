@@ -30,6 +30,7 @@ public static class MusicStartScene
         Ui.Text(panel, ScenePaths.Leaf(S.TextMode), 520, 20, 220, 32, 24, TextAlign.Right, Ui.Warm);
         BuildLevelMarks(panel);
         Ui.Text(canvas, ScenePaths.Leaf(S.TextSkip), 0, 660, Screen.ReferenceWidth, 32, 20, TextAlign.Center, Ui.Dim);
+        Ui.Text(canvas, ScenePaths.Leaf(S.TextPractice), PanelX, PanelY + 336, 800, 64, 22, TextAlign.Center, PracticeHud.Notice, "");
 
         // the panel slides in from the right
         var clip = new AnimationClip("MusicStart", 0.5f)
@@ -37,7 +38,10 @@ public static class MusicStartScene
         var anim = canvas.AddComponent<Animator>();
         anim.AddState("MusicStart", clip, 1f, "Speed");
         anim.SetFloat("Speed", 1f);
-        scene.CreateObject("MusicStart").AddComponent(new MusicStart { showSeconds = options.StartScreenSeconds });
+        var start = scene.CreateObject("MusicStart").AddComponent(new MusicStart { showSeconds = options.StartScreenSeconds });
+        var practice = Ui.Button(canvas, ScenePaths.Leaf(S.ButtonPractice), 1040, 600, 200, 50, "Practice (P)", start.TogglePractice);
+        practice.focusable = false;
+        if (practice.gameObject.Find(Ui.ButtonCaption)?.GetComponent<UIText>() is { } caption) caption.fontSize = 22;
     }
 
     // twelve marks in a row; the state "Difficulty" at normalised time n / 12 lights the first n

@@ -45,6 +45,33 @@ public static class ResultPaths
     /// <summary>The missions this result cleared, announced on the screen itself.</summary>
     public const string Missions = Detail + "/Text_Missions";
 
+    /// <summary>The timing panel: a histogram of hit errors per note kind, shown instead of the judgement
+    /// rows while the timing button is on, with the suggestion of an audio correction under it.</summary>
+    public const string TimingController = "ResultTiming";
+    public const string Timing = Detail + "/Panel_Timing";
+    public const string TimingButton = Detail + "/Button_Timing";
+    public const string TimingSummary = Timing + "/Text_Summary";
+    public const string TimingApply = Timing + "/Button_Apply";
+    public const string Assist = Detail + "/Text_Assist";
+
+    /// <summary>The histogram row of a note kind (0 taps, 1 flicks, 2 long-note heads, 3 later points).</summary>
+    public static string TimingRow(int kind) => Timing + "/Row_" + kind.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string TimingStats(int kind) => TimingRow(kind) + "/Text_Stats";
+
+    public static string TimingBin(int kind, int bin) => TimingRow(kind) + "/Bin_" + bin.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string TimingMedian(int kind) => TimingRow(kind) + "/Median";
+
+    public static string TimingMean(int kind) => TimingRow(kind) + "/Mean";
+
+    public static string TimingSpread(int kind) => TimingRow(kind) + "/Spread";
+
+    public const int TimingBins = 50;
+
+    /// <summary>The histogram's reach either way, in ms; errors beyond it go into the end bins.</summary>
+    public const int TimingRangeMs = 150;
+
     public const int LevelMarks = 12;
 
     /// <summary>"Canvas_ResultDetail/Panel_Difficulty/01m" … "12m": one mark per level.</summary>
@@ -68,8 +95,18 @@ public static class ResultPaths
             Controller, Background, Frame, Title, Artist, JudgeDetail, HighScoreNum, Accuracy, FastNum, SlowNum,
             ClearRank, ClearRankGhost, FullCombo, ClearMistic, NewRecord,
             Difficulty, DifficultyNormal, DifficultyHard, DifficultyExpert, LevelText, ButtonOk, ButtonOkMistic, Missions,
+            TimingController, Timing, TimingButton, TimingSummary, TimingApply, Assist,
         };
         foreach (var p in fixedPaths) yield return p;
+        for (var k = 0; k < engine.HitErrorLog.KindCount; k++)
+        {
+            yield return TimingRow(k);
+            yield return TimingStats(k);
+            yield return TimingMedian(k);
+            yield return TimingMean(k);
+            yield return TimingSpread(k);
+            for (var b = 0; b < TimingBins; b++) yield return TimingBin(k, b);
+        }
         foreach (var p in NumberRows) yield return p;
         for (var i = 1; i <= LevelMarks; i++) yield return LevelMark(i);
     }

@@ -43,7 +43,9 @@ public static class ResultScene
         BuildScore(detail);
         BuildDifficulty(detail);
         BuildAwards(detail);
-        Ui.Text(detail, Leaf(P.Missions), 48, 610, 960, 90, 24, TextAlign.Left, Ui.Warm).wrap = true;
+        // narrower than the row: the timing button sits beside OK
+        Ui.Text(detail, Leaf(P.Missions), 48, 610, 770, 90, 24, TextAlign.Left, Ui.Warm).wrap = true;
+        ResultTimingLayout.Build(scene, detail);
         Ui.Button(detail, Leaf(P.ButtonOk), 1040, 616, 180, 72, "OK", result.pushOKButton);
         var mistic = Ui.Button(detail, Leaf(P.ButtonOkMistic), 1040, 616, 180, 72, "OK", result.pushOKButton);
         mistic.gameObject.GetComponent<UIImage>()!.color = Mistic;

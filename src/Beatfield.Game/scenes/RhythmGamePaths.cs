@@ -17,8 +17,10 @@ public static class RhythmGamePaths
     public const string Combo = Hud + "/Combo";
     public const string ResumeButton = Hud + "/ResumeButton";
     public const string ClearGauge = Hud + "/ClearGauge";
+    public const string TimingBar = Hud + "/TimingBar";
+    public const string CountIn = Hud + "/CountIn";
 
-    public const string PauseMenu = "Canvas_option";
+    public const string PauseMenu = OptionsPanelPaths.Root;
     public const string Resume = PauseMenu + "/Button_Resume";
     public const string Retry = PauseMenu + "/Button_Retry";
     public const string Quit = PauseMenu + "/Button_Quit";

@@ -33,8 +33,10 @@ public static class RhythmGameScene
 
         PlayBackground.Build(scene);
         BuildHud(scene, notes);
+        if (scene.Find(RhythmGamePaths.Hud) is { } hud) PlayAidsLayout.Build(hud, player);
         PlayField.Build(scene, notes);
         BuildPauseMenu(scene, player);
+        if (GameSystem.instance?.Practice is { } plan) PracticeHud.Build(scene, play, plan);
 
         var keys = scene.CreateObject("PlayKeys").AddComponent<PlayKeys>();
         keys.notes = notes;
@@ -69,14 +71,10 @@ public static class RhythmGameScene
 
     private static void BuildPauseMenu(Scene scene, uPlayer player)
     {
-        var menu = Ui.Canvas(scene, RhythmGamePaths.PauseMenu, 50);
-        menu.GetComponent<Canvas>()!.enabled = false;
-        Ui.Image(menu, "Shade", 0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight, Ui.Black, new Color(1, 1, 1, 0.55f));
-        Ui.Text(menu, "Caption", 0, 170, Screen.ReferenceWidth, 70, 56, TextAlign.Center, Color.White, "PAUSE");
-        Ui.Text(menu, "Hint", 0, 240, Screen.ReferenceWidth, 30, 22, TextAlign.Center, Ui.Dim, "Esc: resume   R: retry   Q: quit");
         var notes = player.gameObject.GetComponent<Notes>()!;
-        Ui.Button(menu, ScenePaths.Leaf(RhythmGamePaths.Resume), 490, 300, 300, 70, "Resume", notes.pressResumeButton);
-        Ui.Button(menu, ScenePaths.Leaf(RhythmGamePaths.Retry), 490, 390, 300, 70, "Retry", player.pressRetryButton);
-        Ui.Button(menu, ScenePaths.Leaf(RhythmGamePaths.Quit), 490, 480, 300, 70, "Quit", player.pressQuitButton);
+        OptionsPanelScene.BuildPauseMenu(scene, notes.pressResumeButton,
+            (RhythmGamePaths.Resume, "Resume", notes.pressResumeButton),
+            (RhythmGamePaths.Retry, "Retry", player.pressRetryButton),
+            (RhythmGamePaths.Quit, "Quit", player.pressQuitButton));
     }
 }

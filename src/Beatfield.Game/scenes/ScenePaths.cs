@@ -16,11 +16,21 @@ public static class ScenePaths
         SceneNames.ThankYouForPlaying => typeof(ThankYouPaths),
         SceneNames.MainMenu => typeof(MainMenuPaths),
         SceneNames.Library => typeof(LibraryPaths),
-        SceneNames.MusicSelect3 => typeof(SongListPaths),
+        SceneNames.MusicSelect3 => typeof(MusicSelectPaths),
         SceneNames.MusicStart => typeof(MusicStartPaths),
         SceneNames.RhythmGame => typeof(RhythmGamePaths),
         SceneNames.Result => typeof(ResultPaths),
+        SceneNames.Calibration => typeof(CalibrationPaths),
         _ => null,
+    };
+
+    /// <summary>The paths of the panels a scene builds in besides its own (the options panel on the song
+    /// list and as the play's pause menu); a test checks them with the scene's.</summary>
+    public static IEnumerable<string> PanelPaths(string sceneName) => sceneName switch
+    {
+        SceneNames.MusicSelect3 => OptionsPanelPaths.All().Append(OptionsPanelPaths.Ok).Append(OptionsPanelPaths.Calibrate),
+        SceneNames.RhythmGame => OptionsPanelPaths.All(),
+        _ => Enumerable.Empty<string>(),
     };
 
     /// <summary>A path as seen from one of the objects it passes through (an animation clip's target).</summary>

@@ -113,8 +113,18 @@ public static class AssetNames
     public const string GameOver = "Sound/se_gameover";
     public const string Fullcombo = "Sound/se_fullcombo";
 
-    /// <summary>The menu music loops (streamed).</summary>
-    public static readonly string[] MusicLoops = { BgmTitle, BgmMenu, BgmResult };
+    // ---- sounds: the tap-along screen ----
+
+    /// <summary>A steady click track (streamed, clocked like a song): <see cref="CalibrationClickCount"/>
+    /// clicks <see cref="CalibrationClickPeriodMs"/> apart from <see cref="CalibrationFirstClickMs"/> on,
+    /// every fourth one higher.</summary>
+    public const string CalibrationClick = "Sound/calibration_click";
+    public const double CalibrationFirstClickMs = 1000;
+    public const double CalibrationClickPeriodMs = 500;
+    public const int CalibrationClickCount = 48;
+
+    /// <summary>The menu music loops and the click track (streamed).</summary>
+    public static readonly string[] MusicLoops = { BgmTitle, BgmMenu, BgmResult, CalibrationClick };
 
     /// <summary>Every short sound effect.</summary>
     public static readonly string[] SoundEffects =

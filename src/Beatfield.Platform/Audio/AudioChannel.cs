@@ -12,6 +12,7 @@ public sealed class AudioChannel : Component
     private float volumeField = 1f;
     private bool wasRunning;
     private double latency;
+    private double rateField = 1;
 
     public AudioClip? clip
     {
@@ -42,19 +43,47 @@ public sealed class AudioChannel : Component
     /// <summary>Playback position of the clip in seconds, as heard.</summary>
     public float time => (float)timeExact;
 
-    /// <summary>The smoothed device position less the device's output latency for a song (what left
-    /// the speakers, not what was handed to the device); 0 until the first sound is heard.</summary>
-    public double timeExact => Math.Max(0, smoothed.Value - latency);
+    /// <summary>The smoothed device position less the device's output latency and the player's correction
+    /// for a song (what left the speakers, not what was handed to the device); 0 until the first sound is heard.</summary>
+    public double timeExact => Math.Max(0, smoothed.Value - latency * rate);
+
+    /// <summary>Clip seconds per second of play, the pitch kept (1 unless a practice slows or hurries the song).</summary>
+    public double rate => voice?.Rate ?? rateField;
+
+    /// <summary>The voice is still making the sound for a new rate: the position holds meanwhile.</summary>
+    public bool isPreparing => voice?.IsPreparing ?? false;
+
+    /// <summary>Plays the clip at another rate from now on (and at every later play); false when the
+    /// device cannot, and the rate stays as it was.</summary>
+    public bool SetRate(double value)
+    {
+        if (!(value > 0)) return false;
+        if (voice is not null && !voice.TrySetRate(value)) return false;
+        rateField = value;
+        smoothed.Reset(smoothed.Value);
+        return true;
+    }
+
+    /// <summary>Moves the clip's position, keeping play or pause; false when nothing plays or the device cannot.</summary>
+    public bool Seek(double seconds)
+    {
+        if (voice is null || !voice.TrySeek(Math.Max(0, seconds))) return false;
+        // the new place is heard an output latency from now, as after a play
+        smoothed.Reset(Math.Max(0, seconds));
+        wasRunning = true;
+        return true;
+    }
 
     public void Play()
     {
         if (clipField is null) return;
         voice ??= Engine.Audio.Device.CreateVoice(clipField);
         // a song's position counts audio handed to the device; an effect's follows the engine clock
-        latency = clipField.Streamed ? Math.Max(0, Engine.Audio.Device.OutputLatency) : 0;
+        latency = clipField.Streamed ? Math.Max(0, Engine.Audio.Device.OutputLatency) + (Engine.Audio.SongCorrection?.Invoke() ?? 0) : 0;
         voice.Volume = volumeField;
         voice.Loop = loop;
         voice.Play();
+        if (rateField != 1 && !voice.TrySetRate(rateField)) rateField = 1;
         smoothed.Reset(0);
         wasRunning = voice.IsPlaying;
     }
@@ -114,7 +143,7 @@ public sealed class AudioChannel : Component
             return;
         }
         wasRunning = true;
-        if (voice.CoarsePosition) smoothed.Update(voice.Position, engineTime, playing);
+        if (voice.CoarsePosition) smoothed.Update(voice.Position, engineTime, playing, voice.Rate);
         else if (playing) smoothed.Reset(voice.Position);
     }
 

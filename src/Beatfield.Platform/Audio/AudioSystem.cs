@@ -16,6 +16,11 @@ public sealed class AudioSystem
 
     public IAudioDevice Device { get; }
 
+    /// <summary>Seconds a song is heard later than the device's own figure says (the player's correction
+    /// for this output; negative when earlier). Read when a song starts, like the output latency; none
+    /// until the game gives one.</summary>
+    public Func<double>? SongCorrection { get; set; }
+
     /// <summary>A sound asset by its name without extension ("Music/intro/intro"), or null when it is
     /// missing or unreadable (logged with the cause).</summary>
     public AudioClip? LoadClip(string assetName, bool streamed)

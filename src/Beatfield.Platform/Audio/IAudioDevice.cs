@@ -52,5 +52,17 @@ public interface IAudioVoice
     /// <summary>Start again from the beginning at the end of the clip.</summary>
     bool Loop { get; set; }
 
+    /// <summary>Clip seconds played per second, the pitch kept; <see cref="Position"/> stays in clip seconds.</summary>
+    double Rate => 1;
+
+    /// <summary>Asks for another playback rate; false when this voice cannot change it.</summary>
+    bool TrySetRate(double rate) => rate == 1;
+
+    /// <summary>Moves the position to a clip second, keeping play or pause; false when this voice cannot.</summary>
+    bool TrySeek(double seconds) => false;
+
+    /// <summary>Sound for the rate asked for is still being made: the position holds and nothing sounds.</summary>
+    bool IsPreparing => false;
+
     void Release();
 }

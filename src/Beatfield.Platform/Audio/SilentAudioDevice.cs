@@ -16,6 +16,10 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     public bool IsReal => false;
 
+    /// <summary>The output latency this device reports: 0, unless a test gives a figure (one that becomes
+    /// known only after the first sounds have started, as the window's does).</summary>
+    public double OutputLatency { get; set; }
+
     public AudioClip? Load(string filePath, string name, bool streamed, out string? error)
     {
         double? length;
@@ -106,6 +110,7 @@ public sealed class SilentAudioDevice : IAudioDevice
             Position = 0;
             Volume = 1f;
             Loop = false;
+            Rate = 1;
         }
         public bool IsPlaying => playing && !paused;
         public bool IsPaused => paused;
@@ -113,6 +118,21 @@ public sealed class SilentAudioDevice : IAudioDevice
         public bool CoarsePosition => false;
         public float Volume { get; set; } = 1f;
         public bool Loop { get; set; }
+        public double Rate { get; private set; } = 1;
+
+        public bool TrySetRate(double rate)
+        {
+            if (!(rate > 0)) return false;
+            Rate = rate;
+            return true;
+        }
+
+        public bool TrySeek(double seconds)
+        {
+            if (!playing) return false;
+            Position = Math.Min(Math.Max(0, seconds), Clip.length);
+            return true;
+        }
 
         public void Play()
         {
@@ -132,7 +152,7 @@ public sealed class SilentAudioDevice : IAudioDevice
             if (playing && paused)
             {
                 paused = false;
-                }
+            }
         }
 
         public void Stop()
@@ -147,7 +167,7 @@ public sealed class SilentAudioDevice : IAudioDevice
         public void Advance(double dt)
         {
             if (!playing || paused) return;
-            Position += dt;
+            Position += dt * Rate;
             if (Position >= Clip.length)
             {
                 if (Loop && Clip.length > 0) Position %= Clip.length;

@@ -25,15 +25,16 @@ public sealed class SmoothedSongClock
         Value = position;
     }
 
-    /// <summary>Feeds one frame's raw reading. While not playing the value holds.</summary>
-    public double Update(double rawPosition, double wallTime, bool playing)
+    /// <summary>Feeds one frame's raw reading. While not playing the value holds. At a playback
+    /// <paramref name="rate"/> other than 1 the position moves that many seconds per second of wall time.</summary>
+    public double Update(double rawPosition, double wallTime, bool playing, double rate = 1)
     {
         if (!playing)
         {
             synced = false; // resume re-syncs from the held position
             return Value;
         }
-        var measured = rawPosition - wallTime;
+        var measured = rawPosition - rate * wallTime;
         if (!synced)
         {
             offset = measured;
@@ -47,7 +48,7 @@ public sealed class SmoothedSongClock
         var error = measured - offset;
         if (Math.Abs(error) > SnapThreshold) offset = measured;
         else offset += error * (1 - Math.Exp(-dt / TimeConstant));
-        var candidate = wallTime + offset;
+        var candidate = rate * wallTime + offset;
         if (candidate > Value) Value = candidate;
         return Value;
     }

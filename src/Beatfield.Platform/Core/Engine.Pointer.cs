@@ -229,7 +229,8 @@ public sealed partial class Engine
         {
             var hit = RaycastUi(mouse, out _);
             if (!pointerHeld) hover = ControlOf(hit);
-            scroll = NearestAbove<UIScrollView>(hit);
+            // the wheel over a slider moves the slider, not the list it sits in
+            scroll = hover is { TakesWheel: true } ? null : NearestAbove<UIScrollView>(hit);
         }
         if (!ReferenceEquals(hover, hoveredControl))
         {

@@ -76,6 +76,38 @@ public sealed class UiDriver
             : $"\"{path}\" at {Show(at)} is covered by \"{hit.gameObject.Path}\"");
     }
 
+    /// <summary>Turns the wheel over the scroll view that holds the object until the object can be
+    /// pressed, as a player scrolls a long list to reach a row; an object outside any scroll view is
+    /// left as it is. Fails when the object never comes into reach.</summary>
+    public void Reveal(string path, int maxNotches = 60)
+    {
+        UIScrollView? scroll = null;
+        for (var p = Find(path).parent; p is not null && scroll is null; p = p.parent) scroll = p.GetComponent<UIScrollView>();
+        if (scroll is null) return;
+        var problem = "";
+        for (var i = 0; i <= maxNotches; i++)
+        {
+            try
+            {
+                PointOf(path);
+                return;
+            }
+            catch (UiDriverException e)
+            {
+                problem = e.Message;
+            }
+            if (Find(path).GetComponent<UIElement>() is not { } element) break;
+            var (viewTop, viewSize) = (scroll.viewport ?? scroll).Rect;
+            var below = Centre(element).Y > viewTop.Y + viewSize.Y / 2;
+            // the list's left edge: no slider there to take the wheel
+            Hover(new Vector2(viewTop.X + 4, viewTop.Y + viewSize.Y / 2));
+            var before = scroll.offset;
+            Wheel(below ? -1 : 1);
+            if (scroll.offset == before) break;
+        }
+        throw new UiDriverException($"\"{path}\" never came into reach by scrolling: {problem}");
+    }
+
     private Vector2 HitAreaPointOf(string path, Collider2D area)
     {
         if (!area.enabled) throw new UiDriverException($"the hit area of \"{path}\" is disabled");
@@ -152,16 +184,23 @@ public sealed class UiDriver
     /// <summary>Puts the pointer down at a point (it takes effect at the next frame).</summary>
     public void Down(Vector2 at)
     {
-        input.Position = at;
+        PointAt(at);
         input.Down = true;
     }
 
-    public void Move(Vector2 at) => input.Position = at;
+    public void Move(Vector2 at) => PointAt(at);
 
     public void Up(Vector2 at)
     {
-        input.Position = at;
+        PointAt(at);
         input.Down = false;
+    }
+
+    // the mouse is one device: where it was pressed or let go, it now hovers (a finger leaves no hover)
+    private void PointAt(Vector2 at)
+    {
+        input.Position = at;
+        if (!input.Touch) input.MousePosition = at;
     }
 
     /// <summary>Moves the mouse without pressing (hover, the wheel's target).</summary>

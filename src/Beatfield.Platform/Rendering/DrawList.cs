@@ -48,6 +48,8 @@ public struct UiDraw
     public float FontSize;
     public float Thickness;
     public TextAlign Align;
+    /// <summary>An image's turn about its centre, degrees (clockwise on screen).</summary>
+    public float Rotation;
 }
 
 /// <summary>Everything one frame shows: world sprites from back to front, then UI from back to front.

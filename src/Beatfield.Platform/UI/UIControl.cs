@@ -63,6 +63,9 @@ public abstract class UIControl : UIElement
     /// <summary>Whether a drag that starts on it (or on a control inside it) comes to it.</summary>
     internal virtual bool WantsDrag => onBeginDrag is not null || onDrag is not null || onEndDrag is not null;
 
+    /// <summary>Whether the mouse wheel over it goes to it (a slider) rather than to a scroll view around it.</summary>
+    internal virtual bool TakesWheel => false;
+
     /// <summary>False for controls whose own picture is only a background (a scroll view).</summary>
     protected virtual bool UsesLooks => true;
 

@@ -40,7 +40,7 @@ public sealed class UIImage : UIElement, IColored, IPictured
         if (c.a > 0f)
         {
             var (tl, s) = Rect;
-            into.Add(new UiDraw { Kind = UiDrawKind.Image, Position = tl, Size = s, Texture = StateTexture ?? texture, Color = c });
+            into.Add(new UiDraw { Kind = UiDrawKind.Image, Position = tl, Size = s, Texture = StateTexture ?? texture, Color = c, Rotation = gameObject.rotation });
         }
         base.AppendDraws(into);
     }

@@ -53,7 +53,15 @@ public sealed class UIScrollView : UIControl
 
     public bool IsDragging { get; private set; }
 
+    /// <summary>The largest offset at rest when the content's extent does not say it (a wheel whose last
+    /// item stops at the selection line); null: the extent less the viewport.</summary>
+    public Vector2? limit { get; set; }
+
     public event Action<Vector2>? onValueChanged;
+
+    /// <summary>The notches of the mouse wheel over it; while something listens, the wheel is handed
+    /// over instead of scrolling the content.</summary>
+    public event Action<float>? onWheel;
 
     protected override bool UsesLooks => false;
 
@@ -77,6 +85,7 @@ public sealed class UIScrollView : UIControl
     {
         get
         {
+            if (limit is { } fixedLimit) return new Vector2(horizontal ? MathF.Max(0, fixedLimit.X) : 0, vertical ? MathF.Max(0, fixedLimit.Y) : 0);
             var view = ViewportSize;
             var extent = ContentExtent();
             return new Vector2(horizontal ? MathF.Max(0, extent.X - view.X) : 0, vertical ? MathF.Max(0, extent.Y - view.Y) : 0);
@@ -204,6 +213,11 @@ public sealed class UIScrollView : UIControl
     {
         var wheel = Engine.Input.mouseScrollDelta;
         if (wheel == 0f || !ReferenceEquals(Engine.HoveredScrollView, this)) return;
+        if (onWheel is not null)
+        {
+            onWheel(wheel);
+            return;
+        }
         velocity = Vector2.Zero;
         var max = MaxOffset;
         var step = -wheel * scrollSensitivity;

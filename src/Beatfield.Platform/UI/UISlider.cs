@@ -5,7 +5,9 @@ namespace Beatfield.Platform;
 /// <summary>A value between <see cref="minValue"/> and <see cref="maxValue"/> set by pressing or dragging
 /// along its track (left is the minimum). With <see cref="wholeNumbers"/> every value is rounded to a
 /// whole number, halves away from zero. <see cref="fill"/> and <see cref="handle"/> are placed to show the
-/// value; without them the slider draws its own track, fill and handle.</summary>
+/// value; without them the slider draws its own track, fill and handle. The mouse wheel over it moves it
+/// by <see cref="wheelSteps"/> steps a notch (up: towards the maximum), and a scroll view around it
+/// does not scroll then.</summary>
 public sealed class UISlider : UIControl
 {
     private float minField;
@@ -70,6 +72,9 @@ public sealed class UISlider : UIControl
     public Color handleColor { get; set; } = Color.White;
     public float handleWidth { get; set; } = 16f;
 
+    /// <summary>Steps (see <see cref="Step"/>) one notch of the mouse wheel moves it; 0: the wheel passes it by.</summary>
+    public int wheelSteps { get; set; } = 1;
+
     public void SetValueWithoutNotify(float v) => Set(v, false);
 
     /// <summary>Moves by steps: one whole number, or a tenth of the range.</summary>
@@ -88,6 +93,8 @@ public sealed class UISlider : UIControl
 
     internal override bool WantsDrag => true;
 
+    internal override bool TakesWheel => wheelSteps != 0 && interactable;
+
     protected override void OnPointerDown(PointerEventData e) => SetFromPointer(e.position);
 
     protected override void OnDrag(PointerEventData e) => SetFromPointer(e.position);
@@ -102,7 +109,18 @@ public sealed class UISlider : UIControl
     protected internal override void Update()
     {
         base.Update();
+        Wheel();
         PlaceParts();
+    }
+
+    private void Wheel()
+    {
+        var wheel = Engine.Input.mouseScrollDelta;
+        if (wheel == 0f || !TakesWheel || !ReferenceEquals(Engine.HoveredControl, this)) return;
+        // a notch is a notch: a trackpad's fractions of one still move a step
+        var notches = (int)MathF.Round(wheel, MidpointRounding.AwayFromZero);
+        if (notches == 0) notches = MathF.Sign(wheel);
+        Step(notches * wheelSteps);
     }
 
     private void PlaceParts()

@@ -6,6 +6,8 @@ public class DesktopOptionsTests
 {
     [Theory]
     [InlineData("--bogus", "Unrecognized command or argument '--bogus'")]
+    [InlineData("--rate 0.75", "--from, --loop and --rate need --song")]
+    [InlineData("--song intro --rate 2", "--rate \"2\" is not a rate")]
     [InlineData("--version", "Unrecognized command or argument '--version'")]
     [InlineData("intro", "Unrecognized command or argument 'intro'")]
     [InlineData("--song intro --autoplay yes", "Unrecognized command or argument 'yes'")]
@@ -38,6 +40,9 @@ public class DesktopOptionsTests
     [InlineData("--content \"\"", "--content: the path is empty")]
     [InlineData("--screenshot-at=3 --screenshot \"\"", "--screenshot: the path is empty")]
     [InlineData("--clock-log \"\"", "--clock-log: the path is empty")]
+    [InlineData("--start-scene ../Boot", "is not a scene name")]
+    [InlineData("--start-scene", "Required argument missing for option: '--start-scene'")]
+    [InlineData("--start-scene Calibration --song intro", "--start-scene and --song exclude each other")]
     public void BadArgumentsGiveOneLineReasons(string line, string expected)
     {
         var options = DesktopOptions.Parse(Words(line), out var error);
@@ -77,6 +82,15 @@ public class DesktopOptionsTests
     }
 
     [Fact]
+    public void AStartSceneIsPassedToTheGame()
+    {
+        var o = DesktopOptions.Parse(Words("--start-scene Calibration"), out var error);
+        Assert.Null(error);
+        Assert.Equal("Calibration", o!.StartScene);
+        Assert.Equal("Calibration", GameWiring.ToGameOptions(o).StartScene);
+    }
+
+    [Fact]
     public void HelpWinsOverOtherMistakes()
     {
         var o = DesktopOptions.Parse(new[] { "--help", "--autoplay" }, out var error);
@@ -98,7 +112,7 @@ public class DesktopOptionsTests
         var help = new StringWriter();
         DesktopOptions.WriteHelp(help);
         foreach (var option in new[] { "--content", "--data-dir", "--song", "--difficulty", "--gauge", "--autoplay", "--screenshot", "--screenshot-at",
-                     "--exit-after", "--clock-log", "--max-fps", "--fullscreen", "--window-size", "--help" })
+                     "--exit-after", "--clock-log", "--start-scene", "--max-fps", "--fullscreen", "--window-size", "--help" })
             Assert.Contains(option + " ", help.ToString(), StringComparison.Ordinal);
     }
 }

@@ -104,7 +104,7 @@ public class BadInputTests : IDisposable
         Assert.Contains("could not be opened: Null character in path.", outcome.Failure, StringComparison.Ordinal);
         play.Host.RunFrames(3);
         Assert.Equal("MusicSelect3", play.Engine.Scenes.ActiveScene!.name);
-        Assert.Contains("could not be opened", play.Engine.Scenes.Find("Canvas/Message")!.GetComponent<UIText>()!.text, StringComparison.Ordinal);
+        Assert.Contains("could not be opened", play.Engine.Scenes.Find(Beatfield.Game.scenes.MusicSelectPaths.Message)!.GetComponent<UIText>()!.text, StringComparison.Ordinal);
     }
 
     // ---- decrypted text that is not UTF-8 ----

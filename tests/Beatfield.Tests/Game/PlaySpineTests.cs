@@ -98,6 +98,8 @@ public class PlaySpineTests : IDisposable
     public void PauseFreezesTheMusicTimeAndResumeContinues()
     {
         using var play = Start();
+        // the resume itself, without the count-in the desktop adds (its own tests are in PlayAidsTests)
+        PlayAids.Use(play.Engine, new PlayAids { ResumeCountIn = false });
         RunUntil(play, () => play.Player is { MyTime: > 1f });
         play.Notes!.TogglePauseByKey();
         play.RunFrame();

@@ -60,6 +60,8 @@ public class ChartCheckTests
     [InlineData("points out of order", "noteinfo[5].gPa")]
     [InlineData("slide point not marked", "noteinfo[4].ex")]
     [InlineData("too early", "noteinfo[0].tg")]
+    [InlineData("no notes", "noteinfo")]
+    [InlineData("only out-of-play taps", "noteinfo")]
     public void EachBrokenRuleIsNamedByItsNoteAndField(string broken, string field)
     {
         var seq = Good();
@@ -80,6 +82,13 @@ public class ChartCheckTests
             case "points out of order": n[5].gPa = 1; break;
             case "slide point not marked": n[4].ex = 2; break;
             case "too early": n[0].tg = 1900; n[0].tm = ChartTiming.ConvertTimingToTime(seq, 1900); break;
+            // the declared count is right for both, and the play would still refuse them
+            case "no notes": n.Clear(); seq.defaultinfo.notes = 0; break;
+            case "only out-of-play taps":
+                n.RemoveAll(x => x.type != Tap);
+                n.ForEach(x => x.ex = 1);
+                seq.defaultinfo.notes = JudgedNotes.DeclaredNeeded(seq);
+                break;
         }
         var problems = ChartCheck.Problems(seq);
         Assert.Contains(problems, p => p.StartsWith(field + ":", StringComparison.Ordinal));

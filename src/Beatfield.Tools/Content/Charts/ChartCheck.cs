@@ -33,6 +33,7 @@ internal static class ChartCheck
         }
         CheckGroups(seq, p);
         if (seq.defaultinfo.notes != JudgedNotes.DeclaredNeeded(seq)) p.Add($"notes {seq.defaultinfo.notes}, needed {JudgedNotes.DeclaredNeeded(seq)}");
+        else if (JudgedNotes.MaxCombo(seq) <= 0) p.Add("notes: none to judge");
         foreach (var g in notes.GroupBy(n => n.tg).Where(g => g.Count() > 1))
         {
             var at = g.ToList();

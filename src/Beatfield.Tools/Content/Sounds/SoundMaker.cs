@@ -112,6 +112,21 @@ public static class SoundMaker
             t.Add(0, 0.8, Glide(300, 1800, 0.6, 0.3), 0.4);
         });
 
+        // the tap-along click track: a short bright click on each beat, the first of every bar higher
+        yield return (AssetNames.CalibrationClick, () =>
+        {
+            const double period = AssetNames.CalibrationClickPeriodMs / 1000;
+            const double first = AssetNames.CalibrationFirstClickMs / 1000;
+            var t = new Track(first + AssetNames.CalibrationClickCount * period + 0.5, LoopRate, loop: false);
+            for (var k = 0; k < AssetNames.CalibrationClickCount; k++)
+            {
+                var hz = k % 4 == 0 ? 2093.0 : 1568.0;
+                t.Add(first + k * period, 0.08, Pluck(hz, 0.012, 0.3));
+                t.Add(first + k * period, 0.01, Noise(41 + (uint)k, 0.002, 0.95), 0.3);
+            }
+            return Wav.Encode(t.Finish(PeakDb), LoopRate);
+        });
+
         // the menu music loops: chords, pad, arpeggio, bass, a soft beat
         yield return (AssetNames.BgmTitle, () => Loop(bpm: 96, bars: 12, chords: new[] { 60, 67, 69, 65 }, minor: new[] { false, false, true, false }, seed: 1, melody: true));
         yield return (AssetNames.BgmMenu, () => Loop(bpm: 112, bars: 14, chords: new[] { 62, 69, 71, 67 }, minor: new[] { false, false, true, false }, seed: 2, melody: false));

@@ -16,8 +16,12 @@ public class FadeInputTests : IDisposable
         public void Poll(RawInput into) => State.CopyTo(into);
     }
 
-    private static readonly Vector2 RetryButton = new(640, 425);
-    private static readonly Vector2 QuitButton = new(640, 515);
+    // the middle of a pause-menu button, wherever the menu's layout puts it
+    private static Vector2 Centre(HeadlessPlay play, string path)
+    {
+        var (tl, size) = play.Engine.Scenes.Find(path)!.GetComponent<UIElement>()!.Rect;
+        return tl + size / 2f;
+    }
 
     private readonly TestContent content = new();
     private readonly HandInput input = new();
@@ -69,16 +73,18 @@ public class FadeInputTests : IDisposable
         var player = play.Player!;
         Press(play, Beatfield.Platform.Key.Escape);
         Assert.True(player.isForcePause);
-        Assert.Same(play.Engine.Scenes.Find("Canvas_option/Button_Quit")?.GetComponent<UIButton>(), play.Engine.ControlAt(QuitButton));
-        Assert.Same(play.Engine.Scenes.Find("Canvas_option/Button_Retry")?.GetComponent<UIButton>(), play.Engine.ControlAt(RetryButton));
+        Assert.Same(play.Engine.Scenes.Find("Canvas_option/Button_Quit")?.GetComponent<UIButton>(), play.Engine.ControlAt(Centre(play, "Canvas_option/Button_Quit")));
+        Assert.Same(play.Engine.Scenes.Find("Canvas_option/Button_Retry")?.GetComponent<UIButton>(), play.Engine.ControlAt(Centre(play, "Canvas_option/Button_Retry")));
 
-        Click(play, QuitButton);
+        var quitAt = Centre(play, "Canvas_option/Button_Quit");
+        var retryAt = Centre(play, "Canvas_option/Button_Retry");
+        Click(play, quitAt);
         Assert.True(TransitionSystem.instance!.sceneFlg);
         var loadsBefore = play.Engine.Scenes.LoadCount;
         switch (what)
         {
-            case UnderTheCover.ClickRetry: Click(play, RetryButton); break;
-            case UnderTheCover.ClickQuitAgain: Click(play, QuitButton); break;
+            case UnderTheCover.ClickRetry: Click(play, retryAt); break;
+            case UnderTheCover.ClickQuitAgain: Click(play, quitAt); break;
             case UnderTheCover.KeyR: Press(play, Beatfield.Platform.Key.R); break;
             case UnderTheCover.KeyEscape: Press(play, Beatfield.Platform.Key.Escape); break;
             case UnderTheCover.KeySpace: Press(play, Beatfield.Platform.Key.Space); break;
@@ -107,7 +113,7 @@ public class FadeInputTests : IDisposable
         Assert.True(play.Host.RunUntil(() => play.Player is { MyTime: > 1f }, 600));
         Press(play, Beatfield.Platform.Key.Escape);
         // the finger rests on Retry while Q quits; it lifts under the cover
-        input.State.MousePosition = RetryButton;
+        input.State.MousePosition = Centre(play, "Canvas_option/Button_Retry");
         input.State.MouseLeftDown = true;
         play.RunFrame();
         Press(play, Beatfield.Platform.Key.Q);

@@ -19,6 +19,9 @@ public sealed class MenuGame : IDisposable
     private readonly TempFolders folders;
     private readonly bool ownsFolders;
 
+    /// <summary>The content and data folders, for a second run over the same data.</summary>
+    public TempFolders Folders => folders;
+
     /// <summary>With <paramref name="folders"/> of an earlier game, a second run over the same data.</summary>
     public MenuGame(bool noSoundDevice = false, bool developmentBuild = false, Action<TempFolders>? seed = null, string? texts = null,
         TempFolders? folders = null, string? directSong = null)
@@ -49,7 +52,7 @@ public sealed class MenuGame : IDisposable
              {"TextId":6,"Type":"TEXT","Title":"Terms","Text":"Be kind.","MissionId":998,"Ext":""},
              {"TextId":7,"Type":"TEXT","Title":"Licences","Text":"LONG","MissionId":999,"Ext":""}]}
             """.Replace("LONG", string.Join("\\n", Enumerable.Range(1, 120).Select(i => "Licence line " + i))));
-        foreach (var se in new[] { "se_popup", "se_menu", "se_ok", "se_unlockcondition", "se_cancel", "se_button", "se_kettei", "se_back", "bgm_menu", "bgm_title" })
+        foreach (var se in new[] { "se_popup", "se_menu", "se_ok", "se_unlockcondition", "se_cancel", "se_button", "se_kettei", "se_back", "bgm_menu", "bgm_title", "se_optioncount", "se_optionok", "se_slider" })
             CopyShipped("Sound/" + se + ".wav");
         CopyShipped("Common/HowToPlay.png");
         CopyShipped("MusicStart/Frame_Ingame_Mistic.png");

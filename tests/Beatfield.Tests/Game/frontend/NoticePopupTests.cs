@@ -276,7 +276,9 @@ public class NoticePopupTests
         File.WriteAllText(Path.Combine(data, "preferences.json.damaged-1"), "x");
         File.WriteAllText(Path.Combine(data, "save-backup-4.dat"), "x");
         string[] Kept() => Directory.GetFiles(data).Select(Path.GetFileName).Where(n => n!.StartsWith("save-", StringComparison.Ordinal) || n!.Contains("damaged", StringComparison.Ordinal)).Order().ToArray()!;
-        Assert.Equal(4, Kept().Length);
+        // two backups: the first visit's record (no song yet) and the one with the song list's current song
+        var kept = Kept().Length;
+        Assert.Equal(5, kept);
 
         g.Popup.pushMenuButton("MainMenu");
         g.Settle();
@@ -287,7 +289,7 @@ public class NoticePopupTests
         g.Driver.Click(P.ButtonCancel);
         Assert.Equal(P.MenuPopup, g.ActivePage);
         Assert.NotNull(g.Stored());
-        Assert.Equal(4, Kept().Length);
+        Assert.Equal(kept, Kept().Length);
 
         g.Settle();
         g.Driver.Click(P.MenuDeleteSaveData);

@@ -90,9 +90,11 @@ public class WholeFlowTests : IDisposable
             ui.Click(NoticePopupPaths.ButtonOK);
             WaitForInput(ui);
 
-            // auto play, start: the start screen, the play, the result
-            ui.PressKey(Key.A);
-            Assert.True(GameSystem.instance!.isAutoPlay);
+            // auto play (the options panel's row), select and play: the start screen, the play, the result
+            GameSystem.instance!.isAutoPlay = true;
+            ui.RunUntil(() => engine.Scenes.Find(MusicSelectPaths.ListController)!.GetComponent<ScrollContent>()!.isSnapCompleted, "the wheel to settle");
+            ui.PressKey(Key.Enter);
+            ui.RunSeconds(0.5);
             ui.PressKey(Key.Enter);
             ui.RunUntilScene(SceneNames.MusicStart);
             ui.RunUntilScene(SceneNames.RhythmGame);

@@ -34,7 +34,7 @@ public class ScenePathsTests : IDisposable
     private static List<string> MissingIn(Engine engine, string sceneName)
     {
         var paths = ScenePaths.Of(sceneName) ?? throw new Xunit.Sdk.XunitException($"the scene \"{sceneName}\" publishes no paths");
-        return Published(paths).Where(p => engine.Scenes.Find(p) is null).ToList();
+        return Published(paths).Concat(ScenePaths.PanelPaths(sceneName)).Where(p => engine.Scenes.Find(p) is null).ToList();
     }
 
     private static void Open(HeadlessPlay play, string sceneName)

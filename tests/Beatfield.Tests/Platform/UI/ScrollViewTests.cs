@@ -162,6 +162,38 @@ public class ScrollViewTests
     }
 
     [Fact]
+    public void AListenerTakesTheWheelsNotchesAndTheContentStaysPut()
+    {
+        using var rig = Rig();
+        var view = rig.Get<UIScrollView>("Canvas/Scroll View");
+        var notches = new List<float>();
+        view.onWheel += notches.Add;
+        rig.Driver.Hover(Middle);
+        rig.Driver.Frame();
+        rig.Driver.Wheel(-2);
+        rig.Driver.Wheel(1);
+        Assert.Equal(new[] { -2f, 1f }, notches);
+        Assert.Equal(0f, view.offset.Y);
+    }
+
+    [Fact]
+    public void AFixedLimitStopsTheContentWhereTheExtentWouldNot()
+    {
+        using var rig = Rig();
+        var view = rig.Get<UIScrollView>("Canvas/Scroll View");
+        view.limit = new Vector2(0, 250);
+        Assert.Equal(new Vector2(0, 250), view.MaxOffset);
+        rig.Driver.Hover(Middle);
+        rig.Driver.Frame();
+        rig.Driver.Wheel(-100);
+        Assert.Equal(250f, view.offset.Y);
+        // a flick past it springs back to it
+        rig.Driver.DragAt(Middle, new Vector2(0, -200));
+        rig.Driver.RunFrames(120);
+        Assert.Equal(250f, view.offset.Y);
+    }
+
+    [Fact]
     public void AWrappedTextMakesTheContentAsTallAsItsLines()
     {
         var words = string.Join(' ', Enumerable.Repeat("lorem ipsum", 100));

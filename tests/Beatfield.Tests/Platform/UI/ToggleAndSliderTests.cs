@@ -109,4 +109,31 @@ public class ToggleAndSliderTests
         slider.Step(-1);
         Assert.Equal(3f, slider.value);
     }
+
+    // a 0..20 slider in a list that scrolls (400 × 300 onto 1000): the wheel over the slider moves the
+    // slider a step a notch and leaves the list; beside it, or over a slider that is off, the list scrolls
+    [Theory]
+    [InlineData(true, 320f, 2f, 12f, 0f)]
+    [InlineData(true, 320f, -3f, 7f, 0f)]
+    [InlineData(true, 320f, 30f, 20f, 0f)] // held at its end
+    [InlineData(true, 320f, 0.4f, 11f, 0f)] // a trackpad's part of a notch is still a step
+    [InlineData(true, 450f, -2f, 10f, 120f)]
+    [InlineData(false, 320f, -2f, 10f, 120f)]
+    public void TheWheelOverASliderStepsItInsteadOfScrollingTheList(bool interactable, float x, float notches, float value, float offset)
+    {
+        using var rig = new UiRig(scene =>
+        {
+            var canvas = UiRig.Canvas(scene, "Canvas");
+            var view = UiRig.Add(canvas, "Scroll View", 100, 100, 400, 300, new UIScrollView());
+            var content = UiRig.Add(view.gameObject, "Content", 0, 0, 400, 1000, new UIRect { size = new Vector2(400, 1000) });
+            view.content = content.gameObject;
+            UiRig.Add(content.gameObject, "Slider", 120, 100, 200, 30,
+                new UISlider { minValue = 0, maxValue = 20, wholeNumbers = true, value = 10, interactable = interactable });
+        });
+        rig.Driver.Hover(new Vector2(x, 215));
+        rig.Driver.Frame();
+        rig.Driver.Wheel(notches);
+        Assert.Equal(value, rig.Get<UISlider>("Canvas/Scroll View/Content/Slider").value);
+        Assert.Equal(offset, rig.Get<UIScrollView>("Canvas/Scroll View").offset.Y);
+    }
 }
