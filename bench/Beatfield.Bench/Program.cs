@@ -31,11 +31,14 @@ public static class Program
                 AllocationProbe.Run(content, autoplay: true);
                 AllocationProbe.Run(content, autoplay: false);
                 return 0;
+            case "replay":
+                ReplayBench.Run(content);
+                return 0;
             case "notes":
                 NoteLoopBench.Run();
                 return 0;
             default:
-                Console.Error.WriteLine("usage: Beatfield.Bench [play [CONTENT_DIR [TOOLS_PROGRAM]] | warm [CONTENT_DIR [PLAYS]] | steady [CONTENT_DIR [FRAMES]] | breakdown [CONTENT_DIR [PLAYS]] | digest [CONTENT_DIR] | alloc [CONTENT_DIR] | notes | textures | " + WindowDrawBench.Usage + "]");
+                Console.Error.WriteLine("usage: Beatfield.Bench [play [CONTENT_DIR [TOOLS_PROGRAM]] | warm [CONTENT_DIR [PLAYS]] | steady [CONTENT_DIR [FRAMES]] | breakdown [CONTENT_DIR [PLAYS]] | digest [CONTENT_DIR] | alloc [CONTENT_DIR] | replay [CONTENT_DIR] | notes | textures | " + WindowDrawBench.Usage + "]");
                 return 2;
         }
     }

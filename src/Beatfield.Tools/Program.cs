@@ -52,6 +52,7 @@ public static class Program
         root.SetAction(_ => Refuse("a command is needed"));
         root.Subcommands.Add(BuildContent(output));
         root.Subcommands.Add(Play(output, error));
+        root.Subcommands.Add(Replay(output, error));
         root.Subcommands.Add(Save(output, error));
         root.Subcommands.Add(Validate(output, error));
         root.Subcommands.Add(Pack(output));
@@ -122,6 +123,15 @@ public static class Program
                 : PracticeOrRefuse(r.GetValue(from), r.GetValue(loop), r.GetValue(rate)),
             PracticeLoops = r.GetValue(loops),
         }, output, error));
+        return c;
+    }
+
+    private static Command Replay(TextWriter output, TextWriter error)
+    {
+        var file = CommandLineParts.PathArgument("FILE", "a replay file (the game keeps them in the data folder's replays/)");
+        var content = CommandLineParts.PathOption("--content", "DIR", "the content folder (default: the game's)");
+        var c = new Command("replay", "judge a kept replay again headless and print the outcome as play does (exit 1 when it differs from the stored one or its chart has changed)") { file, content };
+        c.SetAction(r => ReplayCommand.Run(r.GetValue(file)!, r.GetValue(content), output, error));
         return c;
     }
 

@@ -145,6 +145,8 @@ public sealed class DesktopHost
         var pacer = options.MaxFps > 0 ? new FramePacer(options.MaxFps) : null;
         var probe = pacer is null ? new List<double>(FramePacer.ProbeFrames) : null;
         var lastStart = double.NaN;
+        FramePacer? watchPacer = null;
+        var pacedForWatch = 0;
         var screenshotPending = options.ScreenshotFile is not null;
         var exitCode = 0;
         Func<double> now = () => clock.Now; // made once: a lambda in the loop would be garbage every frame
@@ -188,9 +190,16 @@ public sealed class DesktopHost
                 }
             }
             lastStart = start;
-            if (pacer is not null)
+            // a replay is watched one kept frame a frame: at the rate it was made, whatever the display's
+            var watchRate = Beatfield.Game.engine.PlayTape.Of(engine).WatchFrameRate is { } wr ? (int)Math.Round(wr) : 0;
+            if (watchRate != pacedForWatch)
             {
-                FramePacer.Wait(pacer.DelayAfter(end), now);
+                watchPacer = watchRate > 0 ? new FramePacer(watchRate) : null;
+                pacedForWatch = watchRate;
+            }
+            if ((watchPacer ?? pacer) is { } framePacer)
+            {
+                FramePacer.Wait(framePacer.DelayAfter(end), now);
                 // Raylib reads input at the end of a frame's drawing, before this wait: read it again now,
                 // or a press made during the wait is seen a frame late (and judged late)
                 input.CarryOver();

@@ -22,6 +22,7 @@ public sealed partial record DesktopOptions
     public int Difficulty { get; init; }
     public GaugeOption Gauge { get; init; } = GaugeOption.Standard;
     public bool Autoplay { get; init; }
+    public string? ReplayFile { get; init; }
     public string? ScreenshotFile { get; init; }
     public double? ScreenshotAt { get; init; }
     public double? ExitAfter { get; init; }
@@ -75,6 +76,7 @@ public sealed partial record DesktopOptions
             Difficulty = result.GetValue(line.Difficulty) ?? 0,
             Gauge = result.GetValue(line.Gauge) ?? GaugeOption.Standard,
             Autoplay = result.GetValue(line.Autoplay),
+            ReplayFile = result.GetValue(line.Replay),
             ScreenshotFile = result.GetValue(line.Screenshot),
             ScreenshotAt = result.GetValue(line.ScreenshotAt),
             ExitAfter = result.GetValue(line.ExitAfter),
@@ -119,6 +121,7 @@ public sealed partial record DesktopOptions
         public readonly Option<int?> Difficulty = new("--difficulty") { HelpName = "N", Description = "with --song: 0 normal, 1 hard, 2 expert (default 0)" };
         public readonly Option<GaugeOption?> Gauge = new("--gauge") { HelpName = "standard|reverse", Description = "with --song: the gauge mode (default standard)" };
         public readonly Option<bool> Autoplay = new("--autoplay") { Description = "with --song: the game plays by itself" };
+        public readonly Option<string> Replay = CommandLineParts.PathOption("--replay", "FILE", "start by watching this replay (the game keeps them in the data folder's replays/)");
         public readonly Option<string> Screenshot = CommandLineParts.PathOption("--screenshot", "FILE", "write a PNG of the window at --screenshot-at SECONDS of run time");
         public readonly Option<double?> ScreenshotAt = new("--screenshot-at") { HelpName = "SECONDS", Description = "when to take the screenshot" };
         public readonly Option<double?> ExitAfter = new("--exit-after") { HelpName = "SECONDS", Description = "close after this much run time" };
@@ -163,7 +166,7 @@ public sealed partial record DesktopOptions
             });
             // the window has no version to print; --version would otherwise start the game
             foreach (var v in Root.Options.OfType<VersionOption>().ToList()) Root.Options.Remove(v);
-            foreach (var o in new Option[] { Content, DataDirectory, Song, Difficulty, Gauge, Autoplay, From, Loop, Rate, Screenshot, ScreenshotAt, ExitAfter, ClockLog, Input, StartScene, MaxFps, Fullscreen, WindowSize })
+            foreach (var o in new Option[] { Content, DataDirectory, Song, Difficulty, Gauge, Autoplay, Replay, From, Loop, Rate, Screenshot, ScreenshotAt, ExitAfter, ClockLog, Input, StartScene, MaxFps, Fullscreen, WindowSize })
                 Root.Options.Add(o);
         }
 
@@ -201,6 +204,7 @@ public sealed partial record DesktopOptions
             if (o.Practice is not null) return "--from, --loop and --rate need --song";
             if (o.InputFile is not null) return "--input needs --song";
         }
+        if (o.Song is not null && o.ReplayFile is not null) return "--replay and --song cannot go together";
         if (o.ScreenshotFile is not null && o.ScreenshotAt is null) return "--screenshot needs --screenshot-at SECONDS";
         if (o.ScreenshotFile is null && o.ScreenshotAt is not null) return "--screenshot-at needs --screenshot FILE";
         return null;

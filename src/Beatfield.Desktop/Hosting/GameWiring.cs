@@ -51,6 +51,7 @@ public sealed class GameWiring
         DirectDifficulty = (GameSystem.Difficulty)options.Difficulty,
         DirectGauge = options.Gauge == GaugeOption.Reverse ? GameSystem.Gauge.GAUGE_REVERSE : GameSystem.Gauge.GAUGE_STANDARD,
         DirectAutoPlay = options.Autoplay,
+        WatchReplay = options.ReplayFile,
         DirectPractice = options.Practice,
     };
 

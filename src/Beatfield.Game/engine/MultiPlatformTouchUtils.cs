@@ -74,7 +74,26 @@ public static class MultiPlatformTouchUtils
             Add(f, (TouchInfo)(int)t.phase, t.fingerId, t.position, t.deltaPosition, false);
         }
         if (!input.multiTouchEnabled && f.Count > 1) f.Count = 1;
+        Tape(engine, f);
         return f;
+    }
+
+    // a replay's fingers stand in for the live ones; a recording keeps the live ones
+    private static void Tape(Engine engine, Frame f)
+    {
+        var tape = PlayTape.Of(engine);
+        if (tape.Mode == PlayTape.TapeMode.Off) return;
+        if (tape.TryKeptFingers(engine, out var start, out var count))
+        {
+            f.Count = 0;
+            for (var i = 0; i < count; i++)
+            {
+                var k = tape.Fingers[start + i];
+                Add(f, k.Phase, k.Id, k.Screen, Vector2.Zero, k.Pointer);
+            }
+            return;
+        }
+        for (var i = 0; i < f.Count; i++) tape.KeepFinger(engine, new TapeFinger(f.Fingers[i].Phase, f.Fingers[i].Id, f.Fingers[i].Screen, f.Fingers[i].Pointer));
     }
 
     private static void KeyFinger(Frame f, InputState input, Key key, int id, Vector2 mouse, Vector2 delta)

@@ -170,6 +170,8 @@ public sealed partial class Notes : Component
         if (SetupError is not null || player is null) return;
         var user = UserInfoSystem.instance!;
 
+        // a replay pauses and resumes where the recorded play did
+        if (PlayTape.Of(Engine).Paused(Engine, player.isForcePause) != player.isForcePause) isPause = player.PauseResume();
         updateNotes();
         updateClearGauge();
         updateUI();
@@ -197,7 +199,7 @@ public sealed partial class Notes : Component
         if (user.ScoreIsFullcombo)
         {
             var fullComboSound = myaudio.Count > 6 ? myaudio[6] : null;
-            if (fullComboSound is { isPlaying: true }) player.setIsFinishFullcombo(false);
+            if (PlayTape.Of(Engine).FullComboSoundPlaying(Engine, fullComboSound is { isPlaying: true })) player.setIsFinishFullcombo(false);
             else if (player.MyTime >= endWindow || player.MyTime == 0) player.setIsFinishFullcombo(true);
         }
         else if (player.MyTime >= endWindow) player.setIsFinishFullcombo(true);

@@ -56,14 +56,17 @@ public sealed class uPlayer : Component
         if (songChannel is null) return;
         MyTime = songChannel.time;
         if (CountIn.Active) CountInStep();
-        if (songChannel.clip is { loadState: AudioDataLoadState.Loaded } && isFirstStart)
+        // read through the tape: a replay gives back what the recorded play heard
+        var tape = PlayTape.Of(Engine);
+        MyTime = tape.SongTime(Engine, MyTime);
+        if (tape.SongReady(Engine, songChannel.clip is { loadState: AudioDataLoadState.Loaded }) && isFirstStart)
         {
             isFirstStart = false;
             songChannel.Play();
         }
         if (isFinishFullcombo) isFinishGame = true;
         // a practice play is never handed over: it ends only by quit or retry
-        if (!songChannel.isPlaying && !CountIn.Active && !isFirstStart && isFinishGame && !finished && practice is null) Finish();
+        if (!tape.SongPlaying(Engine, songChannel.isPlaying) && !CountIn.Active && !isFirstStart && isFinishGame && !finished && practice is null) Finish();
     }
 
     private void CountInStep()
@@ -95,6 +98,14 @@ public sealed class uPlayer : Component
     private void Finish()
     {
         finished = true;
+        var tape = PlayTape.Of(Engine);
+        if (tape.Replaying)
+        {
+            // a replay being watched hands nothing over to the records
+            tape.EndOfPlay(Engine, PlayEnd.Finished);
+            SceneRoute.LeavePlay(Engine, SceneNames.MusicSelect3);
+            return;
+        }
         var game = GameSystem.instance!;
         var user = UserInfoSystem.instance!;
         var result = new UserInfoSystem.Result(
@@ -107,6 +118,7 @@ public sealed class uPlayer : Component
             user.ScoreIsFullcombo,
             user.ScoreIsDeadMode);
         user.updateResult(result);
+        tape.EndOfPlay(Engine, PlayEnd.Finished);
         SceneRoute.LeavePlay(Engine, SceneNames.Result);
     }
 
@@ -154,6 +166,7 @@ public sealed class uPlayer : Component
     public void gameOverQuit()
     {
         GameOverQuitCalled = true;
+        PlayTape.Of(Engine).EndOfPlay(Engine, PlayEnd.GameOver);
         if (Engine.Scenes.Find(BootPaths.FadeBlack)?.GetComponent<UIImage>() is { } black) black.color = new Color(0, 0, 0, 1);
         else Engine.Log.Error($"no picture \"{BootPaths.FadeBlack}\": the lost play leaves under the usual cover");
         SceneRoute.LeavePlay(Engine, SceneNames.MusicSelect3);

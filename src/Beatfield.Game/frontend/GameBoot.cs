@@ -19,6 +19,15 @@ public sealed class GameBoot : Component
             SceneRoute.Cut(Engine, SceneNames.MusicSelect3);
             return;
         }
+        if (Options.WatchReplay is { } replay)
+        {
+            if (ReplayWatch.Start(Engine, replay) is { } refused)
+            {
+                PlayerMessages.instance?.Post(refused);
+                SceneRoute.Cut(Engine, SceneNames.MusicSelect3);
+            }
+            return;
+        }
         if (song is null)
         {
             SceneRoute.Cut(Engine, StartScene());

@@ -10,6 +10,9 @@ public sealed record GameOptions
     public GameSystem.Gauge DirectGauge { get; init; }
     public bool DirectAutoPlay { get; init; }
 
+    /// <summary>A replay file to watch at once instead of the logo.</summary>
+    public string? WatchReplay { get; init; }
+
     /// <summary>A direct start is a practice play run by this plan.</summary>
     public engine.PracticePlan? DirectPractice { get; init; }
 

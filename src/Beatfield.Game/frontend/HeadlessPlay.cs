@@ -41,6 +41,10 @@ public sealed class PlayRequest
 
     /// <summary>Where the game's log goes (by default it is kept in memory only).</summary>
     public ILog? Log { get; init; }
+
+    /// <summary>A replay to play back instead of fingers: its song, difficulty, gauge and settings, its
+    /// frames' times, fingers and song positions (Song, Difficulty, Gauge, AutoPlay and Input are not used).</summary>
+    public Replay? Replay { get; init; }
 }
 
 /// <summary>How a headless play ended.</summary>
@@ -105,12 +109,14 @@ public sealed class HeadlessPlay : IDisposable
                 camera.WorldToScreenPoint(new Vector3(1.7f * e.X - 6.8f, 5.1f - 1.7f * e.Y, 0)))), MusicTimeMs);
         }
         EncDec.Configure(Host.Engine, request.Cipher);
+        var r = request.Replay;
+        if (r is not null) ReplayWatch.Arm(Host.Engine, r);
         GameSetup.Install(Host.Engine, new GameOptions
         {
-            DirectSong = request.Song,
-            DirectDifficulty = request.Difficulty,
-            DirectGauge = request.Gauge,
-            DirectAutoPlay = request.AutoPlay,
+            DirectSong = r?.Song ?? request.Song,
+            DirectDifficulty = r is null ? request.Difficulty : (GameSystem.Difficulty)r.Difficulty,
+            DirectGauge = r is null ? request.Gauge : (GameSystem.Gauge)r.Gauge,
+            DirectAutoPlay = r?.AutoPlay ?? request.AutoPlay,
             DirectPractice = request.Practice,
         });
     }
@@ -152,7 +158,13 @@ public sealed class HeadlessPlay : IDisposable
     /// <summary>Runs one frame and notes what the play did.</summary>
     public void RunFrame()
     {
-        Host.RunFrame();
+        // a replay's frames last as long as they did when it was made
+        if (PlayTape.Of(Engine).NextDelta(Engine) is { } delta)
+        {
+            Host.Clock.Advance(delta);
+            Engine.Step();
+        }
+        else Host.RunFrame();
         if (clearedAtStart is null && Engine.Scenes.ActiveScene?.name == "MusicStart" && UserInfoSystem.instance is { } user)
             clearedAtStart = ClearedMissions(user);
         if (Player is { } p)
@@ -170,12 +182,20 @@ public sealed class HeadlessPlay : IDisposable
         {
             RunFrame();
             if (PlayerMessages.instance?.LastPlayFailure is not null) break;
+            if (request.Replay is not null)
+            {
+                if (PlayedBack is not null || PlayTape.Of(Engine).RanOut) break;
+                continue;
+            }
             if (Player is { GameOverQuitCalled: true }) break;
             if (sawFinish && ResultScreen is { Saved: true } r && (r.MissionsChecked || r.OpenFailed)) break;
             if (PracticeDone) break;
         }
         return Outcome();
     }
+
+    /// <summary>How the replay played back came out, once its play has ended.</summary>
+    public ReplayOutcome? PlayedBack => ReplayLibrary.Of(Engine).LastPlayedBack;
 
     /// <summary>The practice of a practice play, while it is the active scene.</summary>
     public Practice? PracticeControl => Player?.gameObject.GetComponent<Practice>();

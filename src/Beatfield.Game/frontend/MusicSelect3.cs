@@ -123,6 +123,37 @@ public sealed class MusicSelect3 : Component
         SceneRoute.Fade(Engine, SceneNames.MusicStart);
     }
 
+    /// <summary>Watches the best kept replay of the chosen chart (the latest when none was played by hand);
+    /// with none kept, or one that cannot be watched, the header says why.</summary>
+    public void pushWatchButton()
+    {
+        var game = GameSystem.instance;
+        if (game is null || string.IsNullOrEmpty(game.CurrentMcode) || Engine.Scenes.PendingScene is not null) return;
+        var store = ReplayLibrary.Of(Engine).Store(Engine);
+        var kept = store.List(game.CurrentMcode, (int)game.CurrentDifficulty);
+        string? chosen = null;
+        var best = int.MinValue;
+        foreach (var e in kept)
+        {
+            chosen ??= kept[^1].Path;
+            if (ReplayFile.TryLoad(e.Path, out var r, out _) && r!.CanBeBest && r.Outcome.Score > best)
+            {
+                best = r.Outcome.Score;
+                chosen = e.Path;
+            }
+        }
+        var problem = chosen is null
+            ? $"No replay of this chart yet ({PlayAbort.DifficultyName(game.CurrentDifficulty)}): a finished play keeps one."
+            : ReplayWatch.Start(Engine, chosen);
+        if (problem is null)
+        {
+            game.startSeKettei();
+            return;
+        }
+        game.startSeBack();
+        if (message is not null) message.text = problem;
+    }
+
     /// <summary>The scene's menu button: on the song select it opens the options panel.</summary>
     public void pushMenuButton()
     {
@@ -162,6 +193,8 @@ public sealed class MusicSelect3 : Component
         if (input.GetKeyDown(Key.Right)) Difficulty(+1);
         if (input.GetKeyDown(Key.Left)) Difficulty(-1);
         if (input.GetKeyDown(Key.M)) ToggleMode();
+        if (input.GetKeyDown(Key.O)) pushMenuButton();
+        if (input.GetKeyDown(Key.W) && detailState == 1) pushWatchButton();
     }
 
     private void Difficulty(int by)

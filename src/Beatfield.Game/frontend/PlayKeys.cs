@@ -11,7 +11,8 @@ public sealed class PlayKeys : Component
 
     protected override void Update()
     {
-        if (notes is null || player is null || player.Finished) return;
+        // a watched replay pauses where it was paused; its Esc is the view's
+        if (notes is null || player is null || player.Finished || PlayTape.Of(Engine).Replaying) return;
         var input = Engine.Input;
         if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Space)) notes.TogglePauseByKey();
         else if (player.isForcePause && !records.UserInfoSystem.instance!.isGameOver)

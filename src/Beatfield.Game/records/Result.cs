@@ -403,6 +403,8 @@ public sealed class Result : Component
         if (newlyCleared.Count > 0) SaveDataSystem.instance?.writeSaveData();
         AnnounceMissions();
         missionCheckedFlg = true;
+        ReplayLibrary.Of(Engine).AmendMissions(Engine, newlyCleared);
+        ShowWatchButton();
         MissionsJudged?.Invoke(newlyCleared);
     }
 
@@ -468,6 +470,20 @@ public sealed class Result : Component
     }
 
     /// <summary>OK: leaves once the missions are judged; before that, skips the step in progress.</summary>
+    /// <summary>Watch the replay of this play: offered once the missions are judged, when the replay was kept.</summary>
+    public void pushWatchButton()
+    {
+        if (!missionCheckedFlg || ReplayLibrary.Of(Engine).LastRecordedPath is not { } path) return;
+        GameSystem.instance?.startSeKettei();
+        if (ReplayWatch.Start(Engine, path) is { } refused && Need<UIText>(ResultPaths.Missions) is { } text) text.text = refused;
+    }
+
+    private void ShowWatchButton()
+    {
+        if (Engine.Scenes.Find(ResultPaths.ButtonWatch) is not { } watch) return;
+        watch.SetActive(ReplayLibrary.Of(Engine).LastRecordedPath is not null);
+    }
+
     public void pushOKButton()
     {
         if (!opened) return;

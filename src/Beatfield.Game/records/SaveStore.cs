@@ -144,7 +144,7 @@ public sealed class SaveStore
         return new LoadResult { Source = Source.Damaged, Problem = problem, KeptAside = aside };
     }
 
-    /// <summary>Erases every key of the preferences store, the backups and the damaged copies kept aside.
+    /// <summary>Erases every key of the preferences store, the backups, the damaged copies kept aside and the replays.
     /// False when something could not be written or deleted (each is logged).</summary>
     public bool DeleteAll()
     {
@@ -167,6 +167,8 @@ public sealed class SaveStore
                 ok = false;
             }
         }
+        // the replays are the plays of this save: they go with it
+        if (!ReplayStore.DeleteAllIn(DataDirectory, log)) ok = false;
         return ok;
     }
 

@@ -13,6 +13,7 @@ public static class GameSetup
         Ui.RegisterTextures(engine.Textures);
         MainMenuScene.RegisterTextures(engine.Textures);
         ResultScene.RegisterTextures(engine.Textures);
+        RhythmGameScene.RegisterTextures(engine.Textures);
         MusicSelectTextures.Register(engine.Textures);
         LibraryScene.RegisterTextures(engine.Textures);
         OptionsPanelScene.RegisterTextures(engine.Textures);

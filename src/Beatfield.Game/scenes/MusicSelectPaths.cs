@@ -74,6 +74,7 @@ public static class MusicSelectPaths
     public const string DetailClearMistic = DetailClearRank + "/Image_ClearMistic";
     public const string HighScore = DetailArea + "/HighScore";
     public const string DetailRecords = DetailPanel + "/Panel_Records";
+    public const string ButtonWatch = DetailPanel + "/Button_Watch";
 
     // difficulty, mode and the buttons
     public const string CanvasOptionArea = "Canvas_OptionArea";

@@ -62,7 +62,7 @@ public static partial class MusicSelectScene
         canvas.AddComponent<Animator>().AddState(P.States.Image, grow, 1f, P.States.Speed);
     }
 
-    private static void BuildDetail(Scene scene)
+    private static void BuildDetail(Scene scene, MusicSelect3 select)
     {
         var canvas = Ui.Canvas(scene, P.CanvasMusicDetail, 3);
         const float x = 620, y = 84, w = 620, h = 596;
@@ -86,7 +86,8 @@ public static partial class MusicSelectScene
         Ui.Text(area, ScenePaths.Leaf(P.HighScore), 200, 126, w - 264, 70, 64, TextAlign.Right, Color.White, "0");
 
         RecordsTable(panel, ScenePaths.Leaf(P.DetailRecords), 32, 410, w - 64);
-        Ui.Text(panel, "Text_Hint", 32, h - 42, w - 64, 26, 18, TextAlign.Left, Ui.Dim, "Enter or PLAY: start    Esc or Back: to the list");
+        Ui.Text(panel, "Text_Hint", 32, h - 42, w - 300, 26, 18, TextAlign.Left, Ui.Dim, "Enter: play    W: watch    Esc: to the list");
+        Ui.Button(panel, ScenePaths.Leaf(P.ButtonWatch), w - 252, h - 58, 220, 44, "WATCH BEST", select.pushWatchButton);
 
         var slide = new AnimationClip(P.States.Detail, 1f)
             .Position("", (0f, new Vector3(x + 720, y, 0)), (0.65f, new Vector3(x - 18, y, 0)), (1f, new Vector3(x, y, 0)));

@@ -31,9 +31,10 @@ public static partial class MusicSelectScene
         BuildDial(scene);
         var list = BuildWheel(scene);
         BuildSongPanel(scene);
-        BuildDetail(scene);
+        var select = new MusicSelect3();
+        BuildDetail(scene, select);
         BuildOptionArea(scene);
-        var select = BuildHeader(scene);
+        BuildHeader(scene, select);
         list.itemTemplate = item => BuildItem(item, list, select);
         scene.CreateObject(P.SceneController).AddComponent(select);
         scene.CreateObject("TitleRotator").AddComponent<TitleRotator>();
@@ -124,12 +125,11 @@ public static partial class MusicSelectScene
         item.AddComponent<SetMusicInfo3>();
     }
 
-    private static MusicSelect3 BuildHeader(Scene scene)
+    private static void BuildHeader(Scene scene, MusicSelect3 select)
     {
         var canvas = Ui.Canvas(scene, P.CanvasHeader, 5);
         Ui.Image(canvas, "Image_Bar", 0, 0, Screen.ReferenceWidth, 64, Ui.White, new Color(0.03f, 0.04f, 0.09f, 0.82f));
         Ui.Image(canvas, "Image_BarLine", 0, 63, Screen.ReferenceWidth, 2, Ui.White, Ui.Accent with { a = 0.45f });
-        var select = new MusicSelect3();
         var back = Ui.Button(canvas, ScenePaths.Leaf(P.ButtonBack), 20, 10, 120, 44, "Back", select.pushBackButton);
         Caption(back, 24);
         Ui.Text(canvas, "Text_Heading", 164, 10, 380, 44, 32, TextAlign.Left, Ui.Accent, "MUSIC SELECT");
@@ -137,8 +137,7 @@ public static partial class MusicSelectScene
         var menu = Ui.Button(canvas, ScenePaths.Leaf(P.ButtonMenu), 1140, 10, 120, 44, "Menu", select.pushMenuButton);
         Caption(menu, 24);
         Ui.Text(canvas, ScenePaths.Leaf(P.Keys), 600, 694, 660, 22, 15, TextAlign.Right, new Color(0.75f, 0.8f, 0.9f, 0.7f),
-            "Up/Down or wheel: song    Left/Right: difficulty    M: Mistic    Enter: select / play    Esc: back");
-        return select;
+            "Up/Down or wheel: song    Left/Right: difficulty    M: Mistic    O: options    Enter: select / play    Esc: back");
     }
 
     private static void Caption(UIButton b, float size)

@@ -42,6 +42,9 @@ public static class ResultPaths
     public const string ButtonOk = Detail + "/Button_OK";
     public const string ButtonOkMistic = Detail + "/Button_OK_Mistic";
 
+    /// <summary>Watches the replay of the play just made; shown once the missions are judged.</summary>
+    public const string ButtonWatch = Detail + "/Button_Replay";
+
     /// <summary>The missions this result cleared, announced on the screen itself.</summary>
     public const string Missions = Detail + "/Text_Missions";
 

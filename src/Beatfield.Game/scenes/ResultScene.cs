@@ -43,13 +43,14 @@ public static class ResultScene
         BuildScore(detail);
         BuildDifficulty(detail);
         BuildAwards(detail);
-        // narrower than the row: the timing button sits beside OK
-        Ui.Text(detail, Leaf(P.Missions), 48, 610, 770, 90, 24, TextAlign.Left, Ui.Warm).wrap = true;
+        // narrower than the row: the replay and timing buttons sit beside OK
+        Ui.Text(detail, Leaf(P.Missions), 48, 610, 570, 90, 24, TextAlign.Left, Ui.Warm).wrap = true;
         ResultTimingLayout.Build(scene, detail);
         Ui.Button(detail, Leaf(P.ButtonOk), 1040, 616, 180, 72, "OK", result.pushOKButton);
         var mistic = Ui.Button(detail, Leaf(P.ButtonOkMistic), 1040, 616, 180, 72, "OK", result.pushOKButton);
         mistic.gameObject.GetComponent<UIImage>()!.color = Mistic;
         mistic.gameObject.SetActive(false);
+        Ui.Button(detail, Leaf(P.ButtonWatch), 640, 616, 180, 72, "REPLAY", result.pushWatchButton).gameObject.SetActive(false);
     }
 
     private static string Leaf(string path) => path[(path.LastIndexOf('/') + 1)..];

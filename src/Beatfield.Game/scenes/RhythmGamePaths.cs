@@ -35,4 +35,8 @@ public static class RhythmGamePaths
     public const string Fullcombo = Overlay + "/" + engine.Background.FullcomboName;
 
     public const string FullcomboParticle = "FullcomboParticle";
+
+    /// <summary>Shown only while a replay is watched: its caption and the recorded fingers as cursors.</summary>
+    public const string ReplayCanvas = "Canvas_Replay";
+    public const string ReplayCaption = ReplayCanvas + "/Text_Replay";
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Beatfield.Game.engine;
 using Beatfield.Game.frontend;
+using Beatfield.Game.records;
 using Beatfield.Game.services;
 using Beatfield.Platform;
 
@@ -18,6 +19,8 @@ public static class RhythmGameScene
 
         var play = scene.CreateObject(RhythmGamePaths.Play);
         for (var i = 0; i < 7; i++) play.AddComponent<AudioChannel>();
+        // first on the object: a replay's settings are in place before the others start
+        var deck = play.AddComponent<ReplayDeck>();
         var player = play.AddComponent<uPlayer>();
         var notes = play.AddComponent(new Notes
         {
@@ -36,6 +39,7 @@ public static class RhythmGameScene
         if (scene.Find(RhythmGamePaths.Hud) is { } hud) PlayAidsLayout.Build(hud, player);
         PlayField.Build(scene, notes);
         BuildPauseMenu(scene, player);
+        BuildReplayView(scene, deck);
         if (GameSystem.instance?.Practice is { } plan) PracticeHud.Build(scene, play, plan);
 
         var keys = scene.CreateObject("PlayKeys").AddComponent<PlayKeys>();
@@ -67,6 +71,44 @@ public static class RhythmGameScene
             pi.player = notes.gameObject.GetComponent<uPlayer>();
             pi.text = info;
         }
+    }
+
+    public const string CursorTexture = "gen:replay_cursor";
+
+    public static void RegisterTextures(TextureLibrary lib) =>
+        lib.Register(new GeneratedTexture(CursorTexture, 64, 64, () => Ring(64, 20f, 28f)));
+
+    private static void BuildReplayView(Scene scene, ReplayDeck deck)
+    {
+        var canvas = Ui.Canvas(scene, RhythmGamePaths.ReplayCanvas, 40);
+        var view = canvas.AddComponent(new ReplayView { deck = deck, canvas = canvas.GetComponent<Canvas>() });
+        view.caption = Ui.Text(canvas, ScenePaths.Leaf(RhythmGamePaths.ReplayCaption), 24, 92, 900, 30, 22, TextAlign.Left, Ui.Warm);
+        for (var i = 0; i < 10; i++)
+        {
+            var c = Ui.Image(canvas, "Cursor_" + i, 0, 0, ReplayView.CursorSize, ReplayView.CursorSize, CursorTexture);
+            c.enabled = false;
+            view.cursors.Add(c);
+        }
+    }
+
+    // a ring with a dot in its middle, edged in dark so that it shows on light pictures too
+    private static byte[] Ring(int size, float inner, float outer)
+    {
+        var px = new byte[size * size * 4];
+        var mid = size / 2f;
+        for (var y = 0; y < size; y++)
+        for (var x = 0; x < size; x++)
+        {
+            var d = MathF.Sqrt((x + 0.5f - mid) * (x + 0.5f - mid) + (y + 0.5f - mid) * (y + 0.5f - mid));
+            var light = Math.Max(Math.Clamp(Math.Min(d - inner, outer - d) + 0.5f, 0f, 1f), Math.Clamp(5f - d + 0.5f, 0f, 1f));
+            var dark = Math.Max(Math.Clamp(Math.Min(d - inner + 2.5f, outer + 2.5f - d) + 0.5f, 0f, 1f), Math.Clamp(7.5f - d + 0.5f, 0f, 1f));
+            var alpha = Math.Max(light, dark * 0.7f);
+            var i = (y * size + x) * 4;
+            var v = (byte)(255 * (alpha > 0 ? light / alpha : 0));
+            px[i] = px[i + 1] = px[i + 2] = v;
+            px[i + 3] = (byte)(alpha * 255);
+        }
+        return px;
     }
 
     private static void BuildPauseMenu(Scene scene, uPlayer player)

@@ -7,9 +7,11 @@ public static class AtomicFile
     /// written through (its target is replaced, the link stays); a path that is not a regular file (a
     /// device, a pipe, an open descriptor's link such as /dev/stdout) is written straight, since renaming over
     /// it would replace the node itself. True when a file was replaced whole, false when written straight.</summary>
-    public static bool WriteAllText(string path, string text)
+    public static bool WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
+
+    /// <summary>The same for bytes.</summary>
+    public static bool WriteAllBytes(string path, byte[] bytes)
     {
-        var bytes = System.Text.Encoding.UTF8.GetBytes(text);
         var full = System.IO.Path.GetFullPath(path);
         switch (FileKinds.Of(full))
         {

@@ -267,7 +267,7 @@ public class MusicSelectTests
         Confirm(g, 103);
         g.Load(SceneNames.MusicSelect3);
         Settle(g);
-        g.Driver.Click(P.ButtonMenu);
+        g.Driver.PressKey(Key.O); // as the Menu button
         g.Driver.RunSeconds(0.5);
         Assert.True(g.Engine.IsInputCaught, "the options panel is open over the list");
         g.Game.NowGaugeType = GameSystem.Gauge.GAUGE_REVERSE; // what the panel's row does
@@ -354,5 +354,40 @@ public class MusicSelectTests
         Assert.Equal((1.6f, 2), (stored.personalSettings.highSpeed, stored.personalSettings.NotesSize));
         using var again = new MenuGame(folders: g.Folders);
         Assert.Equal((false, GameSystem.Gauge.GAUGE_STANDARD), (again.Game.isAutoPlay, again.Game.NowGaugeType));
+    }
+
+    [Fact]
+    public void TheDetailWatchesTheChartsKeptReplayOrSaysThereIsNone()
+    {
+        using var g = Game();
+        Settle(g);
+        g.Load(SceneNames.MusicSelect3); // past the first visit's how-to-play
+        Settle(g);
+        g.Driver.Click(P.ToggleHard);
+        g.Driver.Click(P.ButtonSelect);
+        g.Driver.RunSeconds(0.5);
+        g.Driver.Click(P.ButtonWatch);
+        Assert.StartsWith("No replay of this chart yet", g.Text(P.Message), StringComparison.Ordinal);
+        Assert.Null(g.Engine.Scenes.PendingScene);
+
+        // a play of it keeps one (no mission notice after it: all are shown); back on the list, W in the detail watches it
+        Confirm(g, g.User.UserMissionList.Select(m => m.missionId).ToArray());
+        g.Game.isAutoPlay = true;
+        g.Driver.Click(P.ButtonPlay);
+        g.Driver.RunUntilScene(SceneNames.Result);
+        // Enter steps through the result and leaves it for the list
+        for (var i = 0; i < 30 && g.Engine.Scenes.ActiveScene!.name == SceneNames.Result; i++)
+        {
+            g.Driver.PressKey(Key.Enter);
+            g.Driver.RunFrames(10);
+        }
+        g.Driver.RunUntilScene(SceneNames.MusicSelect3);
+        g.Driver.RunSeconds(1);
+        Settle(g);
+        g.Driver.Click(P.ButtonSelect);
+        g.Driver.RunSeconds(0.5);
+        g.Driver.PressKey(Key.W);
+        g.Driver.RunUntilScene(SceneNames.RhythmGame);
+        g.Driver.RunUntil(() => g.Engine.Scenes.Find(RhythmGamePaths.Play)?.GetComponent<ReplayDeck>()?.PlayingBack is { Song: "abc", Difficulty: 1 }, "the kept replay to play back");
     }
 }

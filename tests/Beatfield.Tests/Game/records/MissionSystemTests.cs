@@ -24,9 +24,9 @@ public class MissionSystemTests : IDisposable
     }
 
     // stored results: "code:difficulty:rank" with ":F" for a full combo and ":D" for the reverse gauge
-    private static IEnumerable<Result> Results(string spec)
+    private static IEnumerable<Result> Results(string results)
     {
-        foreach (var r in spec.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var r in results.Split(' ', StringSplitOptions.RemoveEmptyEntries))
         {
             var p = r.Split(':');
             yield return new Result(p[0], uint.Parse(p[1]), int.Parse(p[2]), 1000, 0, 10, "2024/01/01 00:00:00", 1, p.Contains("F"), p.Contains("D"));
