@@ -15,6 +15,12 @@ public static class Program
             case "warm":
                 PlaySpeedBench.Profile(content, "skyline", 2, args.Length > 2 ? int.Parse(args[2]) : 5);
                 return 0;
+            case "breakdown":
+                PlayBreakdown.Run(content, "skyline", 2, args.Length > 2 ? int.Parse(args[2]) : 8);
+                return 0;
+            case "digest":
+                DrawDigest.Run(content);
+                return 0;
             case "steady":
                 PlaySpeedBench.SteadyOnly(content, "skyline", 2, args.Length > 2 ? int.Parse(args[2]) : 3000);
                 return 0;
@@ -32,7 +38,7 @@ public static class Program
                 NoteLoopBench.Run();
                 return 0;
             default:
-                Console.Error.WriteLine("usage: Beatfield.Bench [play [CONTENT_DIR [TOOLS_PROGRAM]] | warm [CONTENT_DIR [PLAYS]] | steady [CONTENT_DIR [FRAMES]] | alloc [CONTENT_DIR] | replay [CONTENT_DIR] | notes | textures | " + WindowDrawBench.Usage + "]");
+                Console.Error.WriteLine("usage: Beatfield.Bench [play [CONTENT_DIR [TOOLS_PROGRAM]] | warm [CONTENT_DIR [PLAYS]] | steady [CONTENT_DIR [FRAMES]] | breakdown [CONTENT_DIR [PLAYS]] | digest [CONTENT_DIR] | alloc [CONTENT_DIR] | replay [CONTENT_DIR] | notes | textures | " + WindowDrawBench.Usage + "]");
                 return 2;
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Beatfield.Platform;
 
@@ -33,29 +34,30 @@ public sealed class AnimationClip
         return this;
     }
 
+    // each kind of track sets its property itself: one call per track and frame instead of a chain of delegates
     public AnimationClip Position(string path, params (float t, Vector3 v)[] keys) =>
-        Add(new AnimationTrack(path, new Keys<Vector3>(keys, Vector3.Lerp), (o, v) => o.localPosition = v, TrackKind.Position));
+        Add(new AnimationTrack(path, new PositionTrack(new Keys<Vector3>(keys, linear: true)), TrackKind.Position));
 
     public AnimationClip Scale(string path, params (float t, float v)[] keys) =>
-        Add(new AnimationTrack(path, new Keys<float>(keys, float.Lerp), (o, v) => o.localScale = new Vector3(v, v, 1), TrackKind.Scale));
+        Add(new AnimationTrack(path, new ScaleTrack(new Keys<float>(keys, linear: true)), TrackKind.Scale));
 
     public AnimationClip Scale2(string path, params (float t, Vector2 v)[] keys) =>
-        Add(new AnimationTrack(path, new Keys<Vector2>(keys, Vector2.Lerp), (o, v) => o.localScale = new Vector3(v.X, v.Y, 1), TrackKind.Scale));
+        Add(new AnimationTrack(path, new Scale2Track(new Keys<Vector2>(keys, linear: true)), TrackKind.Scale));
 
     public AnimationClip Rotation(string path, params (float t, float v)[] keys) =>
-        Add(new AnimationTrack(path, new Keys<float>(keys, float.Lerp), (o, v) => o.localRotation = v, TrackKind.Rotation));
+        Add(new AnimationTrack(path, new RotationTrack(new Keys<float>(keys, linear: true)), TrackKind.Rotation));
 
     public AnimationClip Tint(string path, params (float t, Color v)[] keys) =>
-        Add(new AnimationTrack(path, new Keys<Color>(keys, Color.Lerp), SetColor, TrackKind.Colour));
+        Add(new AnimationTrack(path, new TintTrack(new Keys<Color>(keys, linear: true)), TrackKind.Colour));
 
     public AnimationClip Alpha(string path, params (float t, float v)[] keys) =>
-        Add(new AnimationTrack(path, new Keys<float>(keys, float.Lerp), SetAlpha, TrackKind.Colour));
+        Add(new AnimationTrack(path, new AlphaTrack(new Keys<float>(keys, linear: true)), TrackKind.Colour));
 
     public AnimationClip Picture(string path, params (float t, string v)[] keys) =>
-        Add(new AnimationTrack(path, new Keys<string>(keys, null), SetPicture, TrackKind.Picture));
+        Add(new AnimationTrack(path, new PictureTrack(new Keys<string>(keys, null)), TrackKind.Picture));
 
     public AnimationClip Shown(string path, params (float t, bool v)[] keys) =>
-        Add(new AnimationTrack(path, new Keys<bool>(keys, null), (o, v) => o.SetActive(v), TrackKind.Shown));
+        Add(new AnimationTrack(path, new ShownTrack(new Keys<bool>(keys, null)), TrackKind.Shown));
 
     /// <summary>Any other property: <paramref name="apply"/> gets the object and the clamped normalised time.</summary>
     public AnimationClip Custom(string path, Action<SceneObject, float> apply) =>
@@ -73,22 +75,35 @@ public sealed class AnimationClip
     }
 
     // by index: these run for every animated object every frame, and walking the components through
-    // their read-only interface would allocate an enumerator each time
-    private static void SetColor(SceneObject o, Color c)
+    // their read-only interface would allocate an enumerator each time (a sprite, the usual target, is
+    // told apart by its exact type: cheaper than the interface's test and calls)
+    internal static void SetColor(SceneObject o, Color c)
     {
         var list = o.Components;
         for (var i = 0; i < list.Count; i++)
-            if (list[i] is IColored colored) colored.color = c;
+        {
+            var component = list[i];
+            if (component.GetType() == typeof(SpriteRenderer)) Unsafe.As<SpriteRenderer>(component).color = c;
+            else if (component is IColored colored) colored.color = c;
+        }
     }
 
-    private static void SetAlpha(SceneObject o, float a)
+    internal static void SetAlpha(SceneObject o, float a)
     {
         var list = o.Components;
         for (var i = 0; i < list.Count; i++)
-            if (list[i] is IColored colored) colored.color = colored.color.WithAlpha(a);
+        {
+            var component = list[i];
+            if (component.GetType() == typeof(SpriteRenderer))
+            {
+                var sprite = Unsafe.As<SpriteRenderer>(component);
+                sprite.color = sprite.color.WithAlpha(a);
+            }
+            else if (component is IColored colored) colored.color = colored.color.WithAlpha(a);
+        }
     }
 
-    private static void SetPicture(SceneObject o, string texture)
+    internal static void SetPicture(SceneObject o, string texture)
     {
         var list = o.Components;
         for (var i = 0; i < list.Count; i++)
@@ -108,18 +123,29 @@ internal enum TrackKind
     Shown,
 }
 
+/// <summary>Transform writes, as flags.</summary>
+[Flags]
+internal enum Moves : byte
+{
+    None = 0,
+    Position = 1,
+    Scale = 2,
+    Rotation = 4,
+    All = Position | Scale | Rotation,
+}
+
 /// <summary>One animated property of one object (by path from the animated object; "" is the object).</summary>
 public sealed class AnimationTrack
 {
-    private readonly Action<SceneObject, float> apply;
+    private readonly TrackSetter setter;
     private readonly TrackKind kind;
 
-    public AnimationTrack(string path, Action<SceneObject, float> apply) : this(path, apply, TrackKind.Custom) { }
+    public AnimationTrack(string path, Action<SceneObject, float> apply) : this(path, new CustomTrack(apply), TrackKind.Custom) { }
 
-    private AnimationTrack(string path, Action<SceneObject, float> apply, TrackKind kind)
+    internal AnimationTrack(string path, TrackSetter setter, TrackKind kind)
     {
         Path = path;
-        this.apply = apply;
+        this.setter = setter;
         this.kind = kind;
     }
 
@@ -142,16 +168,79 @@ public sealed class AnimationTrack
         }
     }
 
-    internal AnimationTrack(string path, Keys<Vector3> keys, Action<SceneObject, Vector3> set, TrackKind kind) : this(path, (o, t) => set(o, keys.At(t)), kind) { }
-    internal AnimationTrack(string path, Keys<Vector2> keys, Action<SceneObject, Vector2> set, TrackKind kind) : this(path, (o, t) => set(o, keys.At(t)), kind) { }
-    internal AnimationTrack(string path, Keys<float> keys, Action<SceneObject, float> set, TrackKind kind) : this(path, (o, t) => set(o, keys.At(t)), kind) { }
-    internal AnimationTrack(string path, Keys<Color> keys, Action<SceneObject, Color> set, TrackKind kind) : this(path, (o, t) => set(o, keys.At(t)), kind) { }
-    internal AnimationTrack(string path, Keys<string> keys, Action<SceneObject, string> set, TrackKind kind) : this(path, (o, t) => set(o, keys.At(t)), kind) { }
-    internal AnimationTrack(string path, Keys<bool> keys, Action<SceneObject, bool> set, TrackKind kind) : this(path, (o, t) => set(o, keys.At(t)), kind) { }
-
     public string Path { get; }
 
-    internal void Apply(SceneObject target, float t) => apply(target, t);
+    /// <summary>The transform writes that can undo this track (see <see cref="SceneObject.WatchedMoves"/>);
+    /// every kind for a track that is not a transform.</summary>
+    internal Moves Undoes => kind switch
+    {
+        TrackKind.Position => Moves.Position,
+        TrackKind.Scale => Moves.Scale,
+        TrackKind.Rotation => Moves.Rotation,
+        TrackKind.Colour or TrackKind.Picture => Moves.None,
+        _ => Moves.All,
+    };
+
+    internal void Apply(SceneObject target, float t) => setter.Apply(target, t);
+}
+
+/// <summary>Sets one property of an object from a track's keys at a normalised time.</summary>
+internal abstract class TrackSetter
+{
+    public abstract void Apply(SceneObject o, float t);
+}
+
+internal sealed class CustomTrack(Action<SceneObject, float> apply) : TrackSetter
+{
+    public override void Apply(SceneObject o, float t) => apply(o, t);
+}
+
+internal sealed class PositionTrack(Keys<Vector3> keys) : TrackSetter
+{
+    public override void Apply(SceneObject o, float t) => o.localPosition = keys.At(t);
+}
+
+internal sealed class ScaleTrack(Keys<float> keys) : TrackSetter
+{
+    public override void Apply(SceneObject o, float t)
+    {
+        var v = keys.At(t);
+        o.localScale = new Vector3(v, v, 1);
+    }
+}
+
+internal sealed class Scale2Track(Keys<Vector2> keys) : TrackSetter
+{
+    public override void Apply(SceneObject o, float t)
+    {
+        var v = keys.At(t);
+        o.localScale = new Vector3(v.X, v.Y, 1);
+    }
+}
+
+internal sealed class RotationTrack(Keys<float> keys) : TrackSetter
+{
+    public override void Apply(SceneObject o, float t) => o.localRotation = keys.At(t);
+}
+
+internal sealed class TintTrack(Keys<Color> keys) : TrackSetter
+{
+    public override void Apply(SceneObject o, float t) => AnimationClip.SetColor(o, keys.At(t));
+}
+
+internal sealed class AlphaTrack(Keys<float> keys) : TrackSetter
+{
+    public override void Apply(SceneObject o, float t) => AnimationClip.SetAlpha(o, keys.At(t));
+}
+
+internal sealed class PictureTrack(Keys<string> keys) : TrackSetter
+{
+    public override void Apply(SceneObject o, float t) => AnimationClip.SetPicture(o, keys.At(t));
+}
+
+internal sealed class ShownTrack(Keys<bool> keys) : TrackSetter
+{
+    public override void Apply(SceneObject o, float t) => o.SetActive(keys.At(t));
 }
 
 public interface IKeys
@@ -165,27 +254,88 @@ public sealed class Keys<T> : IKeys where T : notnull
     private readonly (float t, T v)[] keys;
     private readonly Func<T, T, float, T>? blend;
 
+    // the blend is the type's own Lerp, called directly rather than through the delegate
+    private readonly bool linear;
+
     public Keys((float t, T v)[] keys, Func<T, T, float, T>? blend)
     {
         if (keys.Length == 0) throw new ArgumentException("a track needs at least one key", nameof(keys));
-        this.keys = keys.OrderBy(k => k.t).ToArray();
+        this.keys = ByTime(keys);
         this.blend = blend;
+    }
+
+    internal Keys((float t, T v)[] keys, bool linear) : this(keys, linear ? LerpOf() : null) => this.linear = linear;
+
+    // a stable insertion sort of a copy, in the order of a sort by time (a clip has a few keys; the
+    // general ordering would be compiled anew for every kind of key when a program starts)
+    private static (float t, T v)[] ByTime((float t, T v)[] keys)
+    {
+        var sorted = new (float t, T v)[keys.Length];
+        Array.Copy(keys, sorted, keys.Length);
+        for (var i = 1; i < sorted.Length; i++)
+        {
+            var x = sorted[i];
+            var j = i - 1;
+            while (j >= 0 && sorted[j].t.CompareTo(x.t) > 0)
+            {
+                sorted[j + 1] = sorted[j];
+                j--;
+            }
+            sorted[j + 1] = x;
+        }
+        return sorted;
+    }
+
+    private static Func<T, T, float, T> LerpOf()
+    {
+        if (typeof(T) == typeof(float)) return (Func<T, T, float, T>)(object)(Func<float, float, float, float>)float.Lerp;
+        if (typeof(T) == typeof(Vector2)) return (Func<T, T, float, T>)(object)(Func<Vector2, Vector2, float, Vector2>)Vector2.Lerp;
+        if (typeof(T) == typeof(Vector3)) return (Func<T, T, float, T>)(object)(Func<Vector3, Vector3, float, Vector3>)Vector3.Lerp;
+        if (typeof(T) == typeof(Color)) return (Func<T, T, float, T>)(object)(Func<Color, Color, float, Color>)Color.Lerp;
+        throw new NotSupportedException($"no linear blend of {typeof(T).Name}");
     }
 
     public T At(float t)
     {
-        if (t <= keys[0].t) return keys[0].v;
-        for (var i = 1; i < keys.Length; i++)
+        var k = keys;
+        if (t <= k[0].t) return k[0].v;
+        for (var i = 1; i < k.Length; i++)
         {
-            if (t < keys[i].t)
+            if (t < k[i].t)
             {
-                var (t0, v0) = keys[i - 1];
+                var (t0, v0) = k[i - 1];
                 if (blend is null) return v0;
-                var (t1, v1) = keys[i];
-                return blend(v0, v1, (t - t0) / (t1 - t0));
+                var (t1, v1) = k[i];
+                var f = (t - t0) / (t1 - t0);
+                return linear ? Lerp(v0, v1, f) : blend(v0, v1, f);
             }
         }
-        return keys[^1].v;
+        return k[^1].v;
+    }
+
+    private static T Lerp(T a, T b, float f)
+    {
+        if (typeof(T) == typeof(float))
+        {
+            var r = float.Lerp(Unsafe.As<T, float>(ref a), Unsafe.As<T, float>(ref b), f);
+            return Unsafe.As<float, T>(ref r);
+        }
+        if (typeof(T) == typeof(Vector2))
+        {
+            var r = Vector2.Lerp(Unsafe.As<T, Vector2>(ref a), Unsafe.As<T, Vector2>(ref b), f);
+            return Unsafe.As<Vector2, T>(ref r);
+        }
+        if (typeof(T) == typeof(Vector3))
+        {
+            var r = Vector3.Lerp(Unsafe.As<T, Vector3>(ref a), Unsafe.As<T, Vector3>(ref b), f);
+            return Unsafe.As<Vector3, T>(ref r);
+        }
+        if (typeof(T) == typeof(Color))
+        {
+            var r = Color.Lerp(Unsafe.As<T, Color>(ref a), Unsafe.As<T, Color>(ref b), f);
+            return Unsafe.As<Color, T>(ref r);
+        }
+        throw new NotSupportedException($"no linear blend of {typeof(T).Name}");
     }
 
     public object Evaluate(float t) => At(t);

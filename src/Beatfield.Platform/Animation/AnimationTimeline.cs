@@ -16,6 +16,9 @@ internal sealed class AnimationTimeline
 
     public bool Full => count == Capacity;
 
+    /// <summary>The number of runs of equal durations held.</summary>
+    public int Runs => count;
+
     /// <summary>Forgets every run (every sleeping animator must have caught up to <see cref="Pass"/> first).</summary>
     public void Clear() => count = 0;
 

@@ -346,19 +346,28 @@ public sealed class Animator : Component
         needsWatch = false;
         if (Destroyed) return false;
         if (!isActiveAndEnabled) return true;
+        var standsStill = false;
         foreach (var l in layers)
         {
             if (l.State is null) continue;
             var rate = Rate(l);
             l.SleepRate = rate;
-            if (rate == 0f) continue;
+            if (rate == 0f)
+            {
+                standsStill = true;
+                continue;
+            }
             needsWatch = true;
             if (Held(l, rate)) continue;
             // a pose the caller has asked for twice in a row is likely asked for again next frame
             if (!l.Stationary) return false;
             expires = Math.Min(expires, SyncedPass + 1);
         }
-        return !needsWatch || WatchableTargets();
+        if (needsWatch) return WatchableTargets();
+        // a clip that does not move sleeps anyway; watched where it can be, a play of the pose it shows
+        // leaves it asleep (a light played at its look every frame)
+        needsWatch = standsStill && WatchableTargets();
+        return true;
     }
 
     /// <summary>After a play of the same pose on a sleeping animator: the pass it must be awake for.</summary>
@@ -408,12 +417,26 @@ public sealed class Animator : Component
         Watching = on;
         foreach (var l in layers)
         {
+            // which transform writes can undo the layer's tracks on each target (any, where that is not known)
+            var tracks = l.State is { } st && ReferenceEquals(l.TargetsOf, st.clip) ? st.clip.TrackList : null;
             for (var i = 0; i < l.Targets.Length; i++)
             {
                 var target = l.Targets[i];
                 if (target is null) continue;
-                if (on) target.Watcher = this;
-                else if (ReferenceEquals(target.Watcher, this)) target.Watcher = null;
+                if (on)
+                {
+                    if (!ReferenceEquals(target.Watcher, this))
+                    {
+                        target.Watcher = this;
+                        target.WatchedMoves = Moves.None;
+                    }
+                    target.WatchedMoves |= tracks is not null && i < tracks.Count ? tracks[i].Undoes : Moves.All;
+                }
+                else if (ReferenceEquals(target.Watcher, this))
+                {
+                    target.Watcher = null;
+                    target.WatchedMoves = Moves.None;
+                }
             }
         }
     }

@@ -22,17 +22,16 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     public AudioClip? Load(string filePath, string name, bool streamed, out string? error)
     {
-        byte[] bytes;
+        double? length;
         try
         {
-            bytes = File.ReadAllBytes(filePath);
+            length = AudioFileInfo.ReadLength(filePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             error = e.Message;
             return null;
         }
-        var length = AudioFileInfo.ReadLength(bytes);
         if (length is null)
         {
             error = $"{filePath}: not a readable Ogg Vorbis or WAV file";

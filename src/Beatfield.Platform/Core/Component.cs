@@ -49,6 +49,7 @@ public abstract class Component
         {
             if (enabledField == value) return;
             enabledField = value;
+            owner?.Engine.NoteActivityChange();
             OnEnabledChanged();
         }
     }

@@ -14,6 +14,7 @@ public sealed partial class Engine
     private long[] expiringAt = new long[1024];           // their passes, side by side: scanned every pass
     private readonly AnimationTimeline timeline = new();
     internal readonly List<PoseHold> holds = new();
+    private const int SpreadCatchUpAfterRuns = 64;
     private long animatorCounter;
     private int sleeperCursor;
     private int animatorCursor = -1; // the index being advanced during the pass, -1 outside it
@@ -60,8 +61,10 @@ public sealed partial class Engine
             foreach (var s in sleepers) s.CatchUp(timeline, timeline.Pass);
             timeline.Clear();
         }
-        // a few sleepers a frame catch up, so none lags far behind the timeline
-        for (var k = 0; k < 2 && sleepers.Count > 0; k++)
+        // a few sleepers a frame catch up, so none lags far behind the timeline: catching up is a step per
+        // run of equal frames, and a full timeline makes them all catch up at once. At a steady frame rate
+        // (headless) the runs are few and long, and there is nothing to spread.
+        for (var k = 0; k < 2 && sleepers.Count > 0 && timeline.Runs > SpreadCatchUpAfterRuns; k++)
         {
             if (sleeperCursor >= sleepers.Count) sleeperCursor = 0;
             sleepers[sleeperCursor++].CatchUp(timeline, timeline.Pass);
@@ -220,7 +223,18 @@ public sealed partial class Engine
     private void MergeWoken()
     {
         if (woken.Count == 0) return;
-        woken.Sort(static (x, y) => x.Order.CompareTo(y.Order));
+        // a few a frame: an insertion sort, without the general sort's set-up and calls through a delegate
+        for (var a = 1; a < woken.Count; a++)
+        {
+            var x = woken[a];
+            var b = a - 1;
+            while (b >= 0 && woken[b].Order > x.Order)
+            {
+                woken[b + 1] = woken[b];
+                b--;
+            }
+            woken[b + 1] = x;
+        }
         mergeBuffer.Clear();
         int i = 0, j = 0;
         while (i < animators.Count || j < woken.Count)

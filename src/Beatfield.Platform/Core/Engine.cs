@@ -123,6 +123,18 @@ public sealed partial class Engine : IDisposable
 
     private long drawListFrame = -1;
 
+    /// <summary>Counts the changes of any object's activity, parent, life or of a component's enabled flag:
+    /// what was worked out from them holds while it stands still (activity, the components waiting to start).</summary>
+    internal long ActivityVersion { get; private set; }
+
+    /// <summary>Counts the changes of the scene trees (objects made, renamed, moved, destroyed): a path found
+    /// holds while it stands still.</summary>
+    internal long HierarchyVersion { get; private set; }
+
+    internal void NoteActivityChange() => ActivityVersion++;
+
+    internal void NoteHierarchyChange() => HierarchyVersion++;
+
     // ---- single instances ----
 
     /// <summary>Claims the single instance of a service type; false when one is already alive.</summary>
@@ -245,9 +257,15 @@ public sealed partial class Engine : IDisposable
         FlushDestroyed();
     }
 
+    // what the last scan of the waiting components left: the inactive ones stay put while nothing's activity changes
+    private int pendingScanned;
+    private long pendingScannedAt = -1;
+
     private void RunStarts()
     {
         if (pendingStart.Count == 0) return;
+        if (pendingStart.Count == pendingScanned && pendingScannedAt == ActivityVersion) return;
+        pendingScannedAt = ActivityVersion;
         var count = pendingStart.Count;
         var keep = 0;
         for (var i = 0; i < count; i++)
@@ -277,6 +295,7 @@ public sealed partial class Engine : IDisposable
         var added = pendingStart.Count - count;
         for (var i = 0; i < added; i++) pendingStart[keep + i] = pendingStart[count + i];
         pendingStart.RemoveRange(keep + added, pendingStart.Count - keep - added);
+        pendingScanned = keep;
     }
 
     private void InsertUpdating(Component c)

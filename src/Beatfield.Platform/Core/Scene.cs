@@ -28,18 +28,42 @@ public sealed class Scene
     {
         var o = new SceneObject(Engine, objectName, this);
         roots.Add(o);
+        Engine.NoteHierarchyChange();
         return o;
     }
 
     internal void AddRoot(SceneObject o)
     {
-        if (!roots.Contains(o)) roots.Add(o);
+        if (roots.Contains(o)) return;
+        roots.Add(o);
+        Engine.NoteHierarchyChange();
     }
 
-    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (roots.Remove(o)) Engine.NoteHierarchyChange();
+    }
+
+    // paths found since the tree last changed (Engine.HierarchyVersion): the HUD looks up the same few every frame
+    private readonly Dictionary<string, SceneObject?> found = new(StringComparer.Ordinal);
+    private long foundAt = -1;
 
     /// <summary>The root object with that name, or the object at a path whose first step is a root.</summary>
     public SceneObject? Find(string path)
+    {
+        var version = Engine.HierarchyVersion;
+        if (foundAt != version)
+        {
+            found.Clear();
+            foundAt = version;
+        }
+        else if (found.TryGetValue(path, out var known)) return known;
+        var o = Search(path);
+        found[path] = o;
+        return o;
+    }
+
+    private SceneObject? Search(string path)
     {
         var slash = path.IndexOf('/');
         var rootLength = slash < 0 ? path.Length : slash;

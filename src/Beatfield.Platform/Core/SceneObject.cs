@@ -14,13 +14,25 @@ public sealed class SceneObject
     internal SceneObject(Engine engine, string name, Scene? scene)
     {
         Engine = engine;
-        this.name = name;
+        nameField = name;
         Scene = scene;
+        engine.NoteHierarchyChange();
     }
 
     public Engine Engine { get; }
 
-    public string name { get; set; }
+    private string nameField;
+
+    public string name
+    {
+        get => nameField;
+        set
+        {
+            if (ReferenceEquals(nameField, value)) return;
+            nameField = value;
+            Engine.NoteHierarchyChange();
+        }
+    }
 
     /// <summary>The scene that owns this object (its root's scene); null for a template being built.</summary>
     public Scene? Scene { get; internal set; }
@@ -35,6 +47,10 @@ public sealed class SceneObject
     /// wakes it, so that its next frame re-applies its pose as it would have awake.</summary>
     internal Animator? Watcher;
 
+    /// <summary>The transform writes that wake <see cref="Watcher"/>: those of the properties its clips set
+    /// here (a write of another one is not undone by its pose, so its frames would not differ).</summary>
+    internal Moves WatchedMoves;
+
     /// <summary>Where a change of position or scale is noted (a note pool's parking).</summary>
     internal MoveLog? MoveLog;
     internal bool InMoveLog;
@@ -45,7 +61,7 @@ public sealed class SceneObject
         get => localPositionField;
         set
         {
-            if ((Watcher is not null || MoveLog is not null) && !SameBits(localPositionField, value)) Moved();
+            if ((Watcher is not null || MoveLog is not null) && !SameBits(localPositionField, value)) Moved(Moves.Position);
             localPositionField = value;
         }
     }
@@ -56,7 +72,7 @@ public sealed class SceneObject
         get => localRotationField;
         set
         {
-            if (Watcher is not null && BitConverter.SingleToInt32Bits(localRotationField) != BitConverter.SingleToInt32Bits(value)) WakeWatcher();
+            if (Watcher is not null && (WatchedMoves & Moves.Rotation) != 0 && BitConverter.SingleToInt32Bits(localRotationField) != BitConverter.SingleToInt32Bits(value)) WakeWatcher();
             localRotationField = value;
         }
     }
@@ -66,7 +82,7 @@ public sealed class SceneObject
         get => localScaleField;
         set
         {
-            if ((Watcher is not null || MoveLog is not null) && !SameBits(localScaleField, value)) Moved();
+            if ((Watcher is not null || MoveLog is not null) && !SameBits(localScaleField, value)) Moved(Moves.Scale);
             localScaleField = value;
         }
     }
@@ -76,9 +92,9 @@ public sealed class SceneObject
         BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
         BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
-    private void Moved()
+    private void Moved(Moves what)
     {
-        WakeWatcher();
+        if ((WatchedMoves & what) != 0) WakeWatcher();
         MoveLog?.Note(this);
     }
 
@@ -95,13 +111,26 @@ public sealed class SceneObject
 
     public bool activeSelf => activeSelfField;
 
+    // the answer below, kept while no object's activity, parent or life changed (Engine.ActivityVersion)
+    private long activeCheckedAt = -1;
+    private bool activeCached;
+
     public bool activeInHierarchy
     {
         get
         {
+            var version = Engine.ActivityVersion;
+            if (activeCheckedAt == version) return activeCached;
+            var active = true;
             for (var o = this; o is not null; o = o.parentField)
-                if (!o.activeSelfField || o.IsDestroyed) return false;
-            return true;
+                if (!o.activeSelfField || o.IsDestroyed)
+                {
+                    active = false;
+                    break;
+                }
+            activeCached = active;
+            activeCheckedAt = version;
+            return active;
         }
     }
 
@@ -109,6 +138,7 @@ public sealed class SceneObject
     {
         if (activeSelfField == value) return;
         activeSelfField = value;
+        Engine.NoteActivityChange();
         // a held clip that shows or hides this object sets it again in its next frame
         WakeWatcher();
         Engine.ActivityChanged(this);
@@ -121,6 +151,7 @@ public sealed class SceneObject
         // a new object is no root and holds nothing whose activity could change
         var child = new SceneObject(Engine, childName, Scene) { parentField = this };
         children.Add(child);
+        Engine.NoteHierarchyChange();
         return child;
     }
 
@@ -132,6 +163,8 @@ public sealed class SceneObject
         if (parentField is not null) parentField.children.Remove(this);
         else Scene?.RemoveRoot(this);
         parentField = newParent;
+        Engine.NoteHierarchyChange();
+        Engine.NoteActivityChange();
         Engine.ActivityChanged(this);
         if (newParent is not null)
         {
@@ -242,7 +275,7 @@ public sealed class SceneObject
         {
             if (parentField is null) return localPosition;
             var p = parentField.TransformPoint(new Vector2(localPosition.X, localPosition.Y));
-            return new Vector3(p.X, p.Y, parentField.position.Z + localPosition.Z);
+            return new Vector3(p.X, p.Y, parentField.WorldDepth() + localPosition.Z);
         }
         set
         {
@@ -252,9 +285,12 @@ public sealed class SceneObject
                 return;
             }
             var local = parentField.InverseTransformPoint(new Vector2(value.X, value.Y));
-            localPosition = new Vector3(local.X, local.Y, value.Z - parentField.position.Z);
+            localPosition = new Vector3(local.X, local.Y, value.Z - parentField.WorldDepth());
         }
     }
+
+    // the depth of the world position, added up in the same order, without the parents' matrices
+    private float WorldDepth() => parentField is null ? localPositionField.Z : parentField.WorldDepth() + localPositionField.Z;
 
     /// <summary>World rotation about the view axis, degrees.</summary>
     public float rotation
@@ -304,6 +340,8 @@ public sealed class SceneObject
         foreach (var c in components)
             if (c is Animator { Asleep: true } or Animator { GoingToSleep: true }) Engine.Wake((Animator)c);
         IsDestroyed = true;
+        Engine.NoteHierarchyChange();
+        Engine.NoteActivityChange();
         foreach (var c in components) c.Destroyed = true;
         foreach (var c in children) c.Destroy();
         Engine.QueueDestroyed(this);
@@ -311,6 +349,7 @@ public sealed class SceneObject
 
     internal void DetachAfterDestroy()
     {
+        Engine.NoteHierarchyChange();
         if (parentField is not null)
         {
             if (!parentField.IsDestroyed) parentField.children.Remove(this);
@@ -365,6 +404,7 @@ public sealed class SceneObject
             var cc = ch.CloneTree(scene);
             cc.parentField = copy;
             copy.children.Add(cc);
+            Engine.NoteHierarchyChange();
         }
         return copy;
     }

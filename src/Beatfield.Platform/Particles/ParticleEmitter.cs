@@ -48,11 +48,29 @@ public struct EmitParams
 }
 
 /// <summary>A particle emitter drawn as textured sprites. Particles live in world space: they keep moving
-/// where they were emitted whatever the emitter does afterwards.</summary>
+/// where they were emitted whatever the emitter does afterwards.
+///
+/// The frames' steps are noted and carried out only when the particles are looked at (drawn, counted,
+/// hurried, or when room is needed for new ones): each particle then takes the steps it missed one by
+/// one, with the same float operations as frame by frame, and one that died in them is never moved at
+/// all. Headless, where nothing is drawn, most particles live and die without being moved.</summary>
 public sealed class ParticleEmitter : Component
 {
     private Particle[] particles = new Particle[256];
-    private int count;
+    private int count; // particles not yet removed, some of which may have died in the steps not yet taken
+
+    // the steps not yet taken, oldest first; a particle has taken those before its Synced
+    private SimStep[] steps = new SimStep[16];
+    private int stepCount;
+    private const int MostSteps = 512;
+
+    private struct SimStep
+    {
+        public float Dt;
+        public float Gx; // gravity × dt
+        public float Gy;
+        public float Drag;
+    }
     private uint seed = 0x9E3779B9u;
     private float playTime = -1f;
     private float emitAccumulator;
@@ -66,6 +84,7 @@ public sealed class ParticleEmitter : Component
         public float Size;
         public float Spin;
         public float Rotation;
+        public int Synced;
     }
 
     public string? texture { get; set; }
@@ -103,7 +122,14 @@ public sealed class ParticleEmitter : Component
     /// <summary>A burst emitted when <see cref="Play"/> is called.</summary>
     public int playBurst { get; set; }
 
-    public int particleCount => count;
+    public int particleCount
+    {
+        get
+        {
+            CatchUp();
+            return count;
+        }
+    }
 
     public void Emit(int n) => Emit(default, n);
 
@@ -112,12 +138,16 @@ public sealed class ParticleEmitter : Component
         var origin = p.HasPosition ? p.position : gameObject.position;
         for (var i = 0; i < n; i++)
         {
+            // the particles that died in the steps not taken make room, as they would have
+            if (count >= maxParticles || count == particles.Length) CatchUp();
             if (count >= maxParticles) return;
             if (count == particles.Length) Array.Resize(ref particles, Math.Min(maxParticles, particles.Length * 2));
             var dirDeg = 90f - shapeRotation.X + (Next() - 0.5f) * shapeArc;
-            var dir = new Vector2(MathF.Cos(dirDeg * MathF.PI / 180f), MathF.Sin(dirDeg * MathF.PI / 180f));
+            // the direction is drawn either way (the generator's sequence), but worked out only where it is used
+            var shaped = !p.HasPosition || p.applyShapeToPosition;
+            var dir = shaped || !p.HasVelocity ? new Vector2(MathF.Cos(dirDeg * MathF.PI / 180f), MathF.Sin(dirDeg * MathF.PI / 180f)) : default;
             var pos = origin;
-            if (!p.HasPosition || p.applyShapeToPosition)
+            if (shaped)
             {
                 var r = shapeRadius * MathF.Sqrt(Next());
                 pos += new Vector3(dir * r, 0);
@@ -131,6 +161,7 @@ public sealed class ParticleEmitter : Component
                 Size = upright ? startSize : startSize * (0.7f + 0.6f * Next()),
                 Spin = upright ? 0f : spinSpeed * (Next() - 0.5f) * 2f,
                 Rotation = upright ? 0f : Next() * 360f,
+                Synced = stepCount,
             };
         }
     }
@@ -144,12 +175,17 @@ public sealed class ParticleEmitter : Component
 
     public void Stop() => playTime = -1f;
 
-    public void Clear() => count = 0;
+    public void Clear()
+    {
+        count = 0;
+        stepCount = 0;
+    }
 
     /// <summary>Brings the particles emitted before this frame to the end of their lives within
     /// <paramref name="remaining"/> seconds (a newer one takes their place).</summary>
     public void Hurry(float remaining)
     {
+        CatchUp();
         for (var i = 0; i < count; i++)
         {
             ref var p = ref particles[i];
@@ -173,24 +209,71 @@ public sealed class ParticleEmitter : Component
             }
             if (playTime >= duration) playTime = -1f;
         }
-        var k = 0;
-        var dragFactor = drag > 0 ? MathF.Max(0, 1 - drag * dt) : 1f;
-        for (var i = 0; i < count; i++)
+        if (count == 0)
         {
-            var p = particles[i];
-            p.Age += dt;
-            if (p.Age >= p.Life) continue;
-            p.Velocity = new Vector3((p.Velocity.X + gravity.X * dt) * dragFactor, (p.Velocity.Y + gravity.Y * dt) * dragFactor, p.Velocity.Z);
-            p.Position += new Vector3(p.Velocity.X * dt, p.Velocity.Y * dt, 0);
-            p.Rotation += p.Spin * dt;
-            particles[k++] = p;
+            stepCount = 0;
+            return;
+        }
+        if (stepCount == steps.Length || stepCount == MostSteps) CatchUp();
+        var g = gravity;
+        steps[stepCount++] = new SimStep
+        {
+            Dt = dt,
+            Gx = g.X * dt,
+            Gy = g.Y * dt,
+            Drag = drag > 0 ? MathF.Max(0, 1 - drag * dt) : 1f,
+        };
+    }
+
+    /// <summary>Takes the steps not yet taken: each particle ages step by step, and one still alive after
+    /// them all moves through them, exactly as it would have frame by frame.</summary>
+    private void CatchUp()
+    {
+        if (stepCount == 0) return;
+        var log = steps.AsSpan(0, stepCount);
+        var live = particles.AsSpan(0, count);
+        var k = 0;
+        for (var i = 0; i < live.Length; i++)
+        {
+            ref var p = ref live[i];
+            var age = p.Age;
+            var dies = false;
+            for (var s = p.Synced; s < log.Length; s++)
+            {
+                age += log[s].Dt;
+                if (age >= p.Life)
+                {
+                    dies = true;
+                    break;
+                }
+            }
+            if (dies) continue;
+            for (var s = p.Synced; s < log.Length; s++)
+            {
+                ref readonly var step = ref log[s];
+                var dt = step.Dt;
+                p.Age += dt;
+                var vx = (p.Velocity.X + step.Gx) * step.Drag;
+                var vy = (p.Velocity.Y + step.Gy) * step.Drag;
+                p.Velocity.X = vx;
+                p.Velocity.Y = vy;
+                p.Position.X += vx * dt;
+                p.Position.Y += vy * dt;
+                p.Position.Z += 0f;
+                p.Rotation += p.Spin * dt;
+            }
+            p.Synced = 0;
+            if (k != i) live[k] = p;
+            k++;
         }
         count = k;
+        stepCount = 0;
     }
 
     internal void AppendDraws(List<SpriteDraw> into)
     {
         if (texture is null) return;
+        CatchUp();
         for (var i = 0; i < count; i++)
         {
             ref var p = ref particles[i];
@@ -226,6 +309,7 @@ public sealed class ParticleEmitter : Component
     protected internal override void Start()
     {
         if (particles.Length < maxParticles) Array.Resize(ref particles, maxParticles);
+        if (steps.Length < MostSteps) Array.Resize(ref steps, MostSteps);
     }
 
     protected internal override Component CloneFor(SceneObject target)
@@ -233,6 +317,8 @@ public sealed class ParticleEmitter : Component
         var c = (ParticleEmitter)base.CloneFor(target);
         c.particles = new Particle[256];
         c.count = 0;
+        c.steps = new SimStep[16];
+        c.stepCount = 0;
         return c;
     }
 }

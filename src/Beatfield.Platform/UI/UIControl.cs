@@ -140,11 +140,21 @@ public abstract class UIControl : UIElement
     public void ApplyLooks()
     {
         if (!UsesLooks) return;
-        var g = targetGraphic ?? gameObject.GetComponent<UIImage>();
+        var g = targetGraphic ?? OwnImage();
         if (g is null) return;
         var state = State;
         g.StateTint = looks.TintFor(state);
         g.StateTexture = looks.TextureFor(state);
+    }
+
+    // the object's first picture, found once: components are only ever added after it, and it stays the first until destroyed
+    private UIImage? ownImage;
+
+    private UIImage? OwnImage()
+    {
+        // (a copied control starts from its original's find: it must be on this object)
+        if (ownImage is { Destroyed: false } image && ReferenceEquals(image.Owner, Owner)) return image;
+        return ownImage = gameObject.GetComponent<UIImage>();
     }
 
     internal override void AppendDrawsAfterChildren(List<UiDraw> into)

@@ -180,6 +180,14 @@ public sealed class UIScrollView : UIControl
             return;
         }
         Wheel();
+        if (velocity == Vector2.Zero && offsetField == Vector2.Zero)
+        {
+            // at rest at the start: the frame leaves it there whatever the content's extent, which costs a
+            // walk of the content (and text measuring) to find; a hidden list of options sits so every frame
+            velocity = Vector2.Zero;
+            SetOffset(offsetField);
+            return;
+        }
         var max = MaxOffset;
         var (x, vx) = Settle(offsetField.X, velocity.X, max.X, dt);
         var (y, vy) = Settle(offsetField.Y, velocity.Y, max.Y, dt);

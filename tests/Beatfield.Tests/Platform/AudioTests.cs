@@ -1,4 +1,5 @@
 using Beatfield.Platform;
+using Beatfield.Tests.Desktop;
 using Beatfield.Tests.Support;
 
 namespace Beatfield.Tests.Platform;
@@ -105,6 +106,46 @@ public class AudioTests
         w.Write(rate * channels * bits / 8); w.Write((short)(channels * bits / 8)); w.Write((short)bits);
         w.Write("data"u8); w.Write(dataBytes); w.Write(new byte[dataBytes]);
         Assert.Equal(seconds, AudioFileInfo.ReadLength(ms.ToArray())!.Value, 6);
+    }
+
+    // a file's length is read from its ends where they tell it: it must be what the whole file gives
+    public static TheoryData<string, byte[]> SoundFiles()
+    {
+        var data = new TheoryData<string, byte[]>();
+        var song = File.ReadAllBytes(Path.Combine(RepositoryPaths.Content, "Music", "skyline", "skyline.ogg"));
+        data.Add("a song", song);
+        data.Add("a song whose last page holds no position", [.. song, .. OggPageWithoutPosition()]);
+        data.Add("a short sound", File.ReadAllBytes(Path.Combine(RepositoryPaths.Content, "Sound", "se_button.wav")));
+        data.Add("a long WAV", File.ReadAllBytes(Path.Combine(RepositoryPaths.Content, "Sound", "bgm_result.wav")));
+        var cut = File.ReadAllBytes(Path.Combine(RepositoryPaths.Content, "Sound", "bgm_result.wav"));
+        data.Add("a WAV cut short", cut[..(cut.Length / 2)]);
+        data.Add("no sound", new byte[400_000]);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SoundFiles))]
+    public void AFilesLengthIsWhatItsWholeBytesGive(string what, byte[] bytes)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "beatfield-length-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllBytes(path, bytes);
+        try
+        {
+            Assert.True(AudioFileInfo.ReadLength(path) == AudioFileInfo.ReadLength(bytes), what);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    private static byte[] OggPageWithoutPosition()
+    {
+        // a page header whose granule position is -1 (no packet ends on it), then 70 KB of data
+        var page = new byte[27 + 70_000];
+        "OggS"u8.CopyTo(page);
+        BitConverter.GetBytes(-1L).CopyTo(page, 6);
+        return page;
     }
 
     [Fact]

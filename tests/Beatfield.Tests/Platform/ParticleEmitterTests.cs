@@ -54,4 +54,66 @@ public class ParticleEmitterTests
         f.Frames(60); // 0.9 s: past the hold, fading
         if (e.particleCount > 0) Assert.True(Assert.Single(Drawn(f)).Color.a < 1f);
     }
+
+    // The steps a frame notes are taken only when the particles are looked at: an emitter read every
+    // frame and one read now and then must show the same particles, bit for bit, whatever happened in
+    // between (bursts with and without overrides, a changed gravity and drag, a full emitter, a hurry).
+    private static ParticleEmitter Busy(Scene s) => s.CreateObject("busy").AddComponent(new ParticleEmitter
+    {
+        texture = "gen:white",
+        startLifetime = 0.4f,
+        startSpeed = 4f,
+        shapeRadius = 0.5f,
+        spinSpeed = 90f,
+        gravity = new System.Numerics.Vector2(0, -3f),
+        drag = 0.5f,
+        maxParticles = 60,
+    });
+
+    private static void Script(ParticleEmitter e, int frame)
+    {
+        if (frame % 3 == 0) e.Emit(7);
+        if (frame % 5 == 0)
+        {
+            var p = new EmitParams { position = new System.Numerics.Vector3(frame * 0.1f, -1f, 2f), velocity = new System.Numerics.Vector3(1f, frame % 7, 0) };
+            e.Emit(p, 4);
+        }
+        if (frame == 40) e.gravity = new System.Numerics.Vector2(1f, 2f);
+        if (frame == 55) e.drag = 0f;
+        if (frame == 70) e.Hurry(0.05f);
+        if (frame == 90) e.Clear();
+    }
+
+    private static List<SpriteDraw> Draws(EngineFixture f, ParticleEmitter e) =>
+        f.Engine.LastFrame.World.FindAll(d => d.Texture == "gen:white");
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(23)]
+    [InlineData(129)]
+    public void ParticlesLookedAtNowAndThenAreThoseOfEveryFrame(int every)
+    {
+        ParticleEmitter? a = null, b = null;
+        using var fa = new EngineFixture(step: 1 / 60.0, build: s => a = Busy(s));
+        using var fb = new EngineFixture(step: 1 / 60.0, build: s => b = Busy(s));
+        for (var frame = 0; frame < 130; frame++)
+        {
+            Script(a!, frame);
+            Script(b!, frame);
+            fa.Frame();
+            fb.Frame();
+            var seenA = Draws(fa, a!);
+            if (frame % every != 0 && frame != 129) continue;
+            var seenB = Draws(fb, b!);
+            Assert.Equal(a!.particleCount, b!.particleCount);
+            Assert.Equal(seenA.Count, seenB.Count);
+            for (var i = 0; i < seenA.Count; i++)
+            {
+                Assert.Equal(seenA[i].Position, seenB[i].Position);
+                Assert.Equal(seenA[i].Size, seenB[i].Size);
+                Assert.Equal(seenA[i].Rotation, seenB[i].Rotation);
+                Assert.Equal(seenA[i].Color, seenB[i].Color);
+            }
+        }
+    }
 }

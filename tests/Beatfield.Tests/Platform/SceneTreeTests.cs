@@ -47,6 +47,81 @@ public class SceneTreeTests
         Assert.Null(f.Scene.Find("Canvas_UI/Score_num"));
     }
 
+    // found paths and activity are kept until the tree or an activity changes: every kind of change must show at once
+    [Fact]
+    public void FoundPathsFollowEveryChangeOfTheTree()
+    {
+        using var f = new EngineFixture();
+        var root = f.Scene.CreateObject("Root");
+        var a = root.CreateChild("A");
+        Assert.Same(a, f.Scene.Find("Root/A"));
+        Assert.Null(f.Scene.Find("Root/B"));
+        var b = root.CreateChild("B");
+        Assert.Same(b, f.Scene.Find("Root/B"));
+        a.name = "C";
+        Assert.Null(f.Scene.Find("Root/A"));
+        Assert.Same(a, f.Scene.Find("Root/C"));
+        a.SetParent(b);
+        Assert.Null(f.Scene.Find("Root/C"));
+        Assert.Same(a, f.Scene.Find("Root/B/C"));
+        var twin = root.CreateChild("B"); // a second B: the first keeps the path
+        Assert.Same(b, f.Scene.Find("Root/B"));
+        b.Destroy();
+        Assert.Same(twin, f.Scene.Find("Root/B"));
+        Assert.Null(f.Scene.Find("Root/B/C"));
+        var copy = twin.Clone("Copy");
+        Assert.Same(copy, f.Scene.Find("Copy"));
+        var d = copy.CreateChild("D");
+        Assert.Same(d, f.Scene.Find("Copy/D"));
+        d.SetParent(null);
+        Assert.Same(d, f.Scene.Find("D"));
+        Assert.Null(f.Scene.Find("Copy/D"));
+    }
+
+    [Fact]
+    public void ActivityFollowsTheParentsShownHiddenMovedAndDestroyed()
+    {
+        using var f = new EngineFixture();
+        var top = f.Scene.CreateObject("Top");
+        var mid = top.CreateChild("Mid");
+        var leaf = mid.CreateChild("Leaf");
+        var other = f.Scene.CreateObject("Other");
+        Assert.True(leaf.activeInHierarchy);
+        top.SetActive(false);
+        Assert.False(leaf.activeInHierarchy);
+        leaf.SetParent(other);
+        Assert.True(leaf.activeInHierarchy);
+        other.SetActive(false);
+        Assert.False(leaf.activeInHierarchy);
+        leaf.SetParent(mid);
+        top.SetActive(true);
+        Assert.True(leaf.activeInHierarchy);
+        mid.Destroy();
+        Assert.False(leaf.activeInHierarchy);
+    }
+
+    [Fact]
+    public void AComponentWaitingOnAnInactiveObjectStartsOnceItCanRun()
+    {
+        Probe.Calls.Clear();
+        using var f = new EngineFixture();
+        var parent = f.Scene.CreateObject("Parent");
+        parent.SetActive(false);
+        parent.CreateChild("Child").AddComponent(new Probe { Tag = "child" });
+        var off = f.Scene.CreateObject("Off").AddComponent(new Probe { Tag = "off" });
+        off.enabled = false;
+        f.Frames(3);
+        Assert.DoesNotContain("child:start", Probe.Calls);
+        parent.SetActive(true);
+        f.Frame();
+        Assert.Contains("child:start", Probe.Calls);
+        Assert.DoesNotContain("off:start", Probe.Calls);
+        f.Frames(2);
+        off.enabled = true;
+        f.Frame();
+        Assert.Contains("off:start", Probe.Calls);
+    }
+
     [Fact]
     public void WorldTransformFollowsTheParents()
     {

@@ -14,8 +14,8 @@ public class SleepingAnimatorTests
     private sealed class Rig
     {
         public required EngineFixture Fixture;
-        public required SceneObject Panel, Ring, Dot, Shared, Flag;
-        public required Animator Held, Looping, Backwards, Caller, SharedFirst, SharedSecond, Shows;
+        public required SceneObject Panel, Ring, Dot, Shared, Flag, Light;
+        public required Animator Held, Looping, Backwards, Caller, SharedFirst, SharedSecond, Shows, Still;
         public required SpriteRenderer DotSprite;
 
         public Engine Engine => Fixture.Engine;
@@ -52,10 +52,16 @@ public class SleepingAnimatorTests
         second.AddState("Tint", new AnimationClip("Tint", 0.4f).Tint("Shared", (0f, Color.White), (1f, Color.Black)).Scale("Shared", (0f, 0.5f), (1f, 0.25f)));
         var shows = panel.AddComponent<Animator>();
         shows.AddState("Show", new AnimationClip("Show", 0.3f).Shown("Flag", (0f, false), (0.5f, true)));
+        // a clip that does not move (state speed 0), held by its caller at a look while the game moves the object
+        var light = panel.CreateChild("Light");
+        light.AddComponent(new SpriteRenderer { texture = "light" });
+        var still = light.AddComponent<Animator>();
+        still.AddState("Look", new AnimationClip("Look").Alpha("", (0f, 0.3f), (0.5f, 0.4f), (1f, 0f)).Scale("", (0f, 1.3f), (1f, 1.1f)), 0f);
         return new Rig
         {
-            Fixture = f, Panel = panel, Ring = ring, Dot = dot, Shared = shared, Flag = flag, DotSprite = dotSprite,
+            Fixture = f, Panel = panel, Ring = ring, Dot = dot, Shared = shared, Flag = flag, DotSprite = dotSprite, Light = light,
             Held = held, Looping = looping, Backwards = backwards, Caller = caller, SharedFirst = first, SharedSecond = second, Shows = shows,
+            Still = still,
         };
     }
 
@@ -65,6 +71,7 @@ public class SleepingAnimatorTests
         "held by the caller then let go", "colour and picture written", "target destroyed and made again",
         "animator off and on", "two animators on one object", "uneven frames and a long stall", "speed set to zero and back",
         "held by the caller, written and read meanwhile", "game hides what a held clip shows", "objects made and moved during play",
+        "a still clip held at a look while its object moves and is written",
     };
 
     [Theory]
@@ -182,6 +189,14 @@ public class SleepingAnimatorTests
                 break;
             case "objects made and moved during play" when frame == 320:
                 r.Dot.SetParent(r.Panel);
+                break;
+            case "a still clip held at a look while its object moves and is written":
+                // moving it is no write of what the clip sets; its scale, colour and turn are (a turn is not set by the clip)
+                r.Light.localPosition = new Vector3(frame * 0.01f, 0, 0);
+                if (frame is 150 or 151) r.Light.localScale = new Vector3(4, 4, 1);
+                if (frame == 170) r.Light.GetComponent<SpriteRenderer>()!.color = Color.Black;
+                if (frame == 190) r.Light.localRotation = 30f;
+                if (frame < 600) r.Still.Play("Look", 0, frame < 300 ? 0.2f : 0.9f);
                 break;
             case "speed set to zero and back" when frame == 40:
                 r.Held.speed = 0f;

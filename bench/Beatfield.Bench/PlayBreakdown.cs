@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Beatfield.Game.frontend;
+using Beatfield.Game.services;
+
+namespace Beatfield.Bench;
+
+/// <summary>Where a warm whole play's time goes: the set-up, each screen's frames, and the frames that load
+/// a scene, after a few plays that let the code settle.</summary>
+public static partial class PlayBreakdown
+{
+    // this thread's processor time: on a machine busy with other work it varies far less than the wall clock
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec t);
+
+    public static double ThreadCpuMs()
+    {
+        if (!OperatingSystem.IsLinux() || ClockGetTime(3, out var t) != 0) return double.NaN; // CLOCK_THREAD_CPUTIME_ID
+        return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
+    }
+
+    public static void Run(string contentDir, string song, int difficulty, int plays)
+    {
+        for (var run = 0; run < plays; run++)
+        {
+            var data = Path.Combine(Path.GetTempPath(), "beatfield-bench-" + Guid.NewGuid().ToString("N"));
+            var total = Stopwatch.StartNew();
+            var cpu0 = ThreadCpuMs();
+            var t0 = Stopwatch.GetTimestamp();
+            using var play = HeadlessPlay.Start(new PlayRequest
+            {
+                Song = song, Difficulty = (GameSystem.Difficulty)difficulty, AutoPlay = true,
+                ContentDirectory = contentDir, DataDirectory = data, RethrowErrors = false,
+            });
+            var setUp = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            var byScene = new Dictionary<string, (int frames, double ms)>();
+            var loads = new List<string>();
+            var loadsBefore = play.Engine.Scenes.LoadCount;
+            var order = new List<string>();
+            while (play.Engine.Time.frameCount < 200_000)
+            {
+                var t = Stopwatch.GetTimestamp();
+                play.RunFrame();
+                var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                var scene = play.Engine.Scenes.ActiveScene?.name ?? "(none)";
+                if (play.Engine.Scenes.LoadCount != loadsBefore)
+                {
+                    loadsBefore = play.Engine.Scenes.LoadCount;
+                    loads.Add($"{scene} {ms:0.0} ms");
+                }
+                else
+                {
+                    if (!byScene.ContainsKey(scene)) order.Add(scene);
+                    var (f, m) = byScene.GetValueOrDefault(scene);
+                    byScene[scene] = (f + 1, m + ms);
+                }
+                if (PlayerMessages.instance?.LastPlayFailure is not null) break;
+                if (play.Engine.Scenes.ActiveScene?.name == "Result" && play.ResultScreen is { Saved: true } r && (r.MissionsChecked || r.OpenFailed)) break;
+            }
+            total.Stop();
+            var cpu = ThreadCpuMs() - cpu0;
+            if (run < plays - 3) { Directory.Delete(data, true); continue; }
+            Console.WriteLine($"play {run}: {total.Elapsed.TotalMilliseconds:0.0} ms in all ({cpu:0.0} ms of processor time); set-up {setUp:0.0} ms; loads: {string.Join(", ", loads)}");
+            foreach (var s in order)
+            {
+                var (f, m) = byScene[s];
+                Console.WriteLine($"   {s}: {f} frames, {m:0.0} ms, {m * 1000 / f:0.0} us/frame");
+            }
+            Directory.Delete(data, true);
+        }
+    }
+}
