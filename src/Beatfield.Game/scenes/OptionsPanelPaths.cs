@@ -15,6 +15,8 @@ public static class OptionsPanelPaths
     public const string ScrollView = Panel + "/ScrollView";
     public const string Content = ScrollView + "/Viewport/Content";
     public const string Hint = Panel + "/Hint";
+    public const string ScrollTrack = Panel + "/ScrollTrack";
+    public const string ScrollThumb = Panel + "/ScrollThumb";
     public const string Reset = Panel + "/Button_Reset";
 
     /// <summary>On the song list only: closes the panel and saves (the pause menu has its own three buttons).</summary>
@@ -48,6 +50,8 @@ public static class OptionsPanelPaths
         yield return ScrollView;
         yield return Content;
         yield return Hint;
+        yield return ScrollTrack;
+        yield return ScrollThumb;
         yield return Reset;
         foreach (var row in OptionRows.All)
         {

@@ -31,7 +31,7 @@ public static class OptionsPanelScene
     private static readonly Color StepColour = new(0.2f, 0.3f, 0.46f, 1f);
 
     public const string SongListHint = "Up/Down: choose   Left/Right: change   Wheel over a slider: change   Enter or Esc: OK";
-    public const string PauseHint = "Esc: resume   R: retry   Q: quit   Up/Down, Left/Right: settings   Auto play and Mistic: on the song list";
+    public const string PauseHint = "Esc: resume   R: retry   Q: quit   Up/Down, Left/Right: settings   Auto play, Mistic, audio offset: on the song list";
 
     /// <summary>The panel of the song list, closed; the scene's menu button opens it through the returned <see cref="PopupMenu"/>.</summary>
     public static PopupMenu BuildForSongList(Scene scene)
@@ -122,8 +122,25 @@ public static class OptionsPanelScene
         var list = Ui.ScrollView(sheet, ScenePaths.Leaf(P.ScrollView), ListX, ListY, ListW, ListH, new Color(0, 0, 0, 0.2f));
         list.onBeginDrag += _ => manager.callSESlider();
         for (var i = 0; i < OptionRows.All.Count; i++) BuildRow(list.content!, i, OptionRows.All[i], manager, inPlay);
+        ScrollBar(sheet, list, RowTop + (OptionRows.All.Count - 1) * RowPitch + RowH);
         Ui.Text(sheet, ScenePaths.Leaf(P.Hint), ListX, ListY + ListH + 4, ListW, 26, 17, TextAlign.Center, Ui.Dim, hint);
         return (manager, sheet);
+    }
+
+    // a thin bar beside the list: more rows lie below the fold than the sheet shows
+    private static void ScrollBar(SceneObject sheet, UIScrollView list, float contentHeight)
+    {
+        if (contentHeight <= ListH) return;
+        const float x = ListX + ListW + 6, w = 6;
+        Ui.Image(sheet, ScenePaths.Leaf(P.ScrollTrack), x, ListY, w, ListH, Ui.White, new Color(1, 1, 1, 0.08f));
+        var thumbH = ListH * ListH / contentHeight;
+        var thumb = Ui.Image(sheet, ScenePaths.Leaf(P.ScrollThumb), x, ListY, w, thumbH, Ui.White, Ui.Accent with { a = 0.7f });
+        list.onValueChanged += offset =>
+        {
+            var travel = list.MaxOffset.Y;
+            var at = travel > 0 ? Math.Clamp(offset.Y / travel, 0f, 1f) : 0f;
+            thumb.gameObject.localPosition = new Vector3(x, ListY + at * (ListH - thumbH), 0);
+        };
     }
 
     private static void BuildRow(SceneObject content, int index, OptionRow row, OptionManager manager, bool inPlay)

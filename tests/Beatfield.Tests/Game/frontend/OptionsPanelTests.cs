@@ -165,6 +165,23 @@ public sealed class OptionsPanelTests
         g.Driver.RunUntilScene(SceneNames.Calibration);
     }
 
+    [Fact]
+    public void TheScrollBarShowsWhereTheListStands()
+    {
+        using var g = new MenuGame();
+        Open(g);
+        var track = g.Engine.Scenes.Find(P.ScrollTrack)!.GetComponent<UIImage>()!.Rect;
+        UIImage Thumb() => g.Engine.Scenes.Find(P.ScrollThumb)!.GetComponent<UIImage>()!;
+        Assert.Equal(track.topLeft.Y, Thumb().Rect.topLeft.Y, 2);
+        Assert.InRange(Thumb().Rect.size.Y, 40f, track.size.Y - 1);
+        // the wheel over the list to its end: the bar's thumb reaches the track's foot
+        var list = g.Engine.Scenes.Find(P.ScrollView)!.GetComponent<UIScrollView>()!;
+        g.Driver.Hover(list.Rect.topLeft + new System.Numerics.Vector2(4, list.Rect.size.Y / 2));
+        for (var i = 0; i < 20; i++) g.Driver.Wheel(-1);
+        Assert.Equal(list.MaxOffset.Y, list.offset.Y);
+        Assert.Equal(track.topLeft.Y + track.size.Y, Thumb().Rect.topLeft.Y + Thumb().Rect.size.Y, 2);
+    }
+
     private static AudioChannel Channel(MenuGame g, OptionManager.OPTION_AUDIO_SOURCE which)
     {
         var channels = new List<AudioChannel>();
