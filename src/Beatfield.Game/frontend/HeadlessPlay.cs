@@ -229,37 +229,7 @@ public sealed class HeadlessPlay : IDisposable
     {
         var u = UserInfoSystem.instance!;
         var stored = u.getResult(request.Song, (uint)request.Difficulty);
-        var practice = request.Practice is null ? null : PracticeControl;
-        if (practice?.LastPass is { } pass)
-        {
-            return new PlayOutcome
-            {
-                Song = request.Song,
-                Difficulty = (int)request.Difficulty,
-                Gauge = request.Gauge == GameSystem.Gauge.GAUGE_REVERSE ? "reverse" : "standard",
-                GameOver = u.isGameOver,
-                Failure = PlayerMessages.instance?.LastPlayFailure,
-                Score = pass.Score,
-                Rank = pass.Rank,
-                Perfect = pass.Perfect,
-                Great = pass.Great,
-                Good = pass.Good,
-                Fast = pass.Fast,
-                Slow = pass.Slow,
-                Miss = pass.Miss,
-                MaxCombo = pass.MaxCombo,
-                Frames = Engine.Time.frameCount,
-                Seconds = Math.Round(maxMusicTime, 3),
-                PlayCount = stored?.PlayCount,
-                BestScore = stored?.TrueScore,
-                SaveProblem = SaveDataSystem.instance?.WriteProblem,
-                MissionsCleared = NewlyClearedMissions(u),
-                Assisted = HitErrorLog.Of(Engine).Assisted,
-                Practice = practice.Plan.Copy(),
-                PracticePasses = practice.Passes - 1,
-            };
-        }
-        return new PlayOutcome
+        var outcome = new PlayOutcome
         {
             Song = request.Song,
             Difficulty = (int)request.Difficulty,
@@ -284,6 +254,25 @@ public sealed class HeadlessPlay : IDisposable
             SaveProblem = SaveDataSystem.instance?.WriteProblem,
             MissionsCleared = NewlyClearedMissions(u),
             Assisted = HitErrorLog.Of(Engine).Assisted,
+        };
+        // a practice play reports its last pass through the section, never finished
+        var practice = request.Practice is null ? null : PracticeControl;
+        if (practice?.LastPass is not { } pass) return outcome;
+        return outcome with
+        {
+            Finished = false,
+            Score = pass.Score,
+            Rank = pass.Rank,
+            Perfect = pass.Perfect,
+            Great = pass.Great,
+            Good = pass.Good,
+            Fast = pass.Fast,
+            Slow = pass.Slow,
+            Miss = pass.Miss,
+            MaxCombo = pass.MaxCombo,
+            FullCombo = false,
+            Practice = practice.Plan.Copy(),
+            PracticePasses = practice.Passes - 1,
         };
     }
 
