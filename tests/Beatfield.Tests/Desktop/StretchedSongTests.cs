@@ -88,7 +88,8 @@ public class StretchedSongTests
         using (var song = new StretchedSong(new[] { Sine(440, 6) }, SampleRate, 1.5))
         {
             song.Want(2);
-            for (var i = 0; i < 200 && !song.AllDone; i++) Thread.Sleep(20);
+            // a bound for a hung worker, not for its speed: a busy machine can take seconds
+            for (var i = 0; i < 3000 && !song.AllDone; i++) Thread.Sleep(20);
             Assert.True(song.AllDone, song.Failure ?? "the worker did not finish");
         }
         var busy = new StretchedSong(new[] { Sine(440, 60) }, SampleRate, 0.5);
