@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Beatfield.Game.frontend;
 using Beatfield.Game.services;
@@ -143,7 +142,7 @@ public static class PlayCommand
         }
         try
         {
-            return Beatfield.Game.frontend.FingerScript.Parse(lines);
+            return FingerScript.Parse(lines);
         }
         catch (FormatException e)
         {

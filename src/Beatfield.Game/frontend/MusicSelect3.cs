@@ -131,17 +131,7 @@ public sealed class MusicSelect3 : Component
         if (game is null || string.IsNullOrEmpty(game.CurrentMcode) || Engine.Scenes.PendingScene is not null) return;
         var store = ReplayLibrary.Of(Engine).Store(Engine);
         var kept = store.List(game.CurrentMcode, (int)game.CurrentDifficulty);
-        string? chosen = null;
-        var best = int.MinValue;
-        foreach (var e in kept)
-        {
-            chosen ??= kept[^1].Path;
-            if (ReplayFile.TryLoad(e.Path, out var r, out _) && r!.CanBeBest && r.Outcome.Score > best)
-            {
-                best = r.Outcome.Score;
-                chosen = e.Path;
-            }
-        }
+        var chosen = kept.Count == 0 ? null : (store.Best(kept) ?? kept[^1]).Path;
         var problem = chosen is null
             ? $"No replay of this chart yet ({PlayAbort.DifficultyName(game.CurrentDifficulty)}): a finished play keeps one."
             : ReplayWatch.Start(Engine, chosen);

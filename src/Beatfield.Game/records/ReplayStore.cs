@@ -81,10 +81,10 @@ public sealed class ReplayStore
     }
 
     /// <summary>Keeps the last few and the best of one chart; a file that cannot be read is never the best.</summary>
-    public void Trim(string song, int difficulty)
+    /// <summary>The chart's best kept replay among <paramref name="kept"/>: the highest score not made with
+    /// auto play, the older one on a tie; null when none can be best.</summary>
+    public Entry? Best(IReadOnlyList<Entry> kept)
     {
-        var kept = List(song, difficulty);
-        if (kept.Count <= KeepLast) return;
         Entry? best = null;
         var bestScore = int.MinValue;
         foreach (var e in kept)
@@ -98,6 +98,14 @@ public sealed class ReplayStore
             best = e;
             bestScore = r.Outcome.Score;
         }
+        return best;
+    }
+
+    public void Trim(string song, int difficulty)
+    {
+        var kept = List(song, difficulty);
+        if (kept.Count <= KeepLast) return;
+        var best = Best(kept);
         for (var i = 0; i < kept.Count - KeepLast; i++)
         {
             if (best is { } b && b.Number == kept[i].Number) continue;

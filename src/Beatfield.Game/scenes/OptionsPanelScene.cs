@@ -52,11 +52,7 @@ public static class OptionsPanelScene
             manager.okAction?.Invoke();
             if (scene.Engine.Scenes.PendingScene is null) SceneRoute.Fade(scene.Engine, SceneNames.Calibration);
         }));
-        manager.buttons.Add(BarButton(sheet, ScenePaths.Leaf(P.Reset), 390, 220, "Reset", () =>
-        {
-            manager.callSEOK();
-            manager.allReset();
-        }));
+        manager.buttons.Add(ResetButton(sheet, manager, 390, 220));
         manager.buttons.Add(BarButton(sheet, ScenePaths.Leaf(P.Ok), 670, 220, "OK", manager.okAction));
 
         // closed at 0: the sheet hidden; opening, the backdrop darkens and the sheet rises into place
@@ -84,11 +80,7 @@ public static class OptionsPanelScene
         manager.okAction = resume;
         const float w = 200, gap = 30;
         var x = (SheetW - (buttons.Length + 1) * w - buttons.Length * gap) / 2f;
-        manager.buttons.Add(BarButton(sheet, ScenePaths.Leaf(P.Reset), x, w, "Reset", () =>
-        {
-            manager.callSEOK();
-            manager.allReset();
-        }));
+        manager.buttons.Add(ResetButton(sheet, manager, x, w));
         foreach (var (path, caption, action) in buttons)
         {
             x += w + gap;
@@ -179,6 +171,13 @@ public static class OptionsPanelScene
         if (caption is not null) Ui.Text(img.gameObject, Ui.ButtonCaption, 0, 0, w, h, 19, TextAlign.Center, Color.White, caption);
         else Ui.Image(img.gameObject, "Arrow", (w - 20) / 2f, (h - 20) / 2f, 20, 20, arrow);
     }
+
+    private static PanelButton ResetButton(SceneObject sheet, OptionManager manager, float x, float w) =>
+        BarButton(sheet, ScenePaths.Leaf(P.Reset), x, w, "Reset", () =>
+        {
+            manager.callSEOK();
+            manager.allReset();
+        });
 
     private static PanelButton BarButton(SceneObject parent, string name, float x, float w, string caption, Action onClick)
     {
