@@ -33,6 +33,9 @@ public static partial class PlayBreakdown
             var data = Path.Combine(Path.GetTempPath(), "beatfield-bench-" + Guid.NewGuid().ToString("N"));
             var total = Stopwatch.StartNew();
             var cpu0 = ThreadCpuMs();
+            var jit0 = System.Runtime.JitInfo.GetCompiledMethodCount();
+            var jitMs0 = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
+            var bytes0 = GC.GetAllocatedBytesForCurrentThread();
             var t0 = Stopwatch.GetTimestamp();
             using var play = HeadlessPlay.Start(new PlayRequest
             {
@@ -67,7 +70,11 @@ public static partial class PlayBreakdown
             total.Stop();
             var cpu = ThreadCpuMs() - cpu0;
             if (run < plays - 3) { Directory.Delete(data, true); continue; }
+            var jitted = System.Runtime.JitInfo.GetCompiledMethodCount() - jit0;
+            var jitMs = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds - jitMs0;
+            var mb = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / 1e6;
             Console.WriteLine($"play {run}: {total.Elapsed.TotalMilliseconds:0.0} ms in all ({cpu:0.0} ms of processor time); set-up {setUp:0.0} ms; loads: {string.Join(", ", loads)}");
+            Console.WriteLine($"   {jitted} methods compiled ({jitMs:0.0} ms), {mb:0.0} MB allocated");
             foreach (var s in order)
             {
                 var (f, m) = byScene[s];
