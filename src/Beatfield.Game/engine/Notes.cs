@@ -168,7 +168,7 @@ public sealed partial class Notes : Component
     protected override void Update()
     {
         if (SetupError is not null || player is null) return;
-        var user = UserInfoSystem.instance!;
+        var user = User!;
 
         // a replay pauses and resumes where the recorded play did
         if (PlayTape.Of(Engine).Paused(Engine, player.isForcePause) != player.isForcePause) isPause = player.PauseResume();

@@ -133,9 +133,19 @@ public sealed class ParticleEmitter : Component
 
     public void Emit(int n) => Emit(default, n);
 
-    public void Emit(EmitParams p, int n)
+    public void Emit(EmitParams p, int n) => Emit(in p, n, default);
+
+    /// <summary>One particle per velocity given, each as <see cref="Emit(EmitParams, int)"/> of one particle
+    /// with that velocity would emit it: a burst of particles flying their own ways in one call.</summary>
+    public void EmitEach(EmitParams p, ReadOnlySpan<Vector3> velocities) => Emit(in p, velocities.Length, velocities);
+
+    private void Emit(in EmitParams p, int n, ReadOnlySpan<Vector3> velocities)
     {
         var origin = p.HasPosition ? p.position : gameObject.position;
+        var given = p.HasVelocity || !velocities.IsEmpty;
+        // the direction is drawn either way (the generator's sequence), but worked out only where it is used
+        var shaped = !p.HasPosition || p.applyShapeToPosition;
+        var needDir = shaped || !given;
         for (var i = 0; i < n; i++)
         {
             // the particles that died in the steps not taken make room, as they would have
@@ -143,16 +153,14 @@ public sealed class ParticleEmitter : Component
             if (count >= maxParticles) return;
             if (count == particles.Length) Array.Resize(ref particles, Math.Min(maxParticles, particles.Length * 2));
             var dirDeg = 90f - shapeRotation.X + (Next() - 0.5f) * shapeArc;
-            // the direction is drawn either way (the generator's sequence), but worked out only where it is used
-            var shaped = !p.HasPosition || p.applyShapeToPosition;
-            var dir = shaped || !p.HasVelocity ? new Vector2(MathF.Cos(dirDeg * MathF.PI / 180f), MathF.Sin(dirDeg * MathF.PI / 180f)) : default;
+            var dir = needDir ? new Vector2(MathF.Cos(dirDeg * MathF.PI / 180f), MathF.Sin(dirDeg * MathF.PI / 180f)) : default;
             var pos = origin;
             if (shaped)
             {
                 var r = shapeRadius * MathF.Sqrt(Next());
                 pos += new Vector3(dir * r, 0);
             }
-            var vel = p.HasVelocity ? p.velocity : new Vector3(dir * startSpeed * (0.6f + 0.4f * Next()), 0);
+            var vel = !velocities.IsEmpty ? velocities[i] : p.HasVelocity ? p.velocity : new Vector3(dir * startSpeed * (0.6f + 0.4f * Next()), 0);
             particles[count++] = new Particle
             {
                 Position = pos,
@@ -294,6 +302,7 @@ public sealed class ParticleEmitter : Component
     }
 
     // a small deterministic generator: particle looks never depend on the machine
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private float Next()
     {
         seed ^= seed << 13;
