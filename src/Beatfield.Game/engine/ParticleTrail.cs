@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Beatfield.Platform;
 using Beatfield.Game.records;
 
@@ -79,9 +80,11 @@ public sealed class ParticleTrail : Component
 
     public void setTargetPos(Vector3 pos, uint time, float life)
     {
-        for (var i = 0; i < targetList.Count; i++)
+        // every approaching note asks every frame: walked as a span, the list is not changed in the walk
+        var targets = CollectionsMarshal.AsSpan(targetList);
+        for (var i = 0; i < targets.Length; i++)
         {
-            var t = targetList[i];
+            var t = targets[i];
             if (!Notes.ApproximatelyEqual(t.targetPos, pos)) continue;
             t.life = life;
             t.time = time;
@@ -104,13 +107,14 @@ public sealed class ParticleTrail : Component
         // the comparisons are in whole milliseconds, as wide as both operands
         for (var i = targetList.Count - 1; i >= 0; i--)
             if (targetList[i].time < (long)nowtime) Recycle(i);
-        for (var i = 0; i < targetList.Count; i++) targetList[i].update -= 0.5f;
+        var targets = CollectionsMarshal.AsSpan(targetList);
+        for (var i = 0; i < targets.Length; i++) targets[i].update -= 0.5f;
 
         nearest.Clear();
         var best = 99999999L;
-        for (var i = 0; i < targetList.Count; i++)
+        for (var i = 0; i < targets.Length; i++)
         {
-            var t = targetList[i];
+            var t = targets[i];
             if (t.time < nexttime) continue;
             var d = Math.Abs(t.time - (long)nowtime);
             if (d < best)
