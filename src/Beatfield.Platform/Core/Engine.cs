@@ -41,7 +41,6 @@ public sealed partial class Engine : IDisposable
     private readonly List<UIElement> uiElements = new();
     private readonly List<Canvas> canvases = new();
     private readonly List<SceneObject> destroyed = new();
-    private readonly List<UIControl> awaitingCanvas = new();
     private readonly Dictionary<Type, Component> singletons = new();
     private readonly Dictionary<Type, (bool update, bool gui)> frameCalls = new();
     private readonly Dictionary<Type, object> facadeStates = new();
@@ -173,9 +172,6 @@ public sealed partial class Engine : IDisposable
     internal void RegisterCanvas(Canvas c) => canvases.Add(c);
     internal void QueueDestroyed(SceneObject o) => destroyed.Add(o);
 
-    /// <summary>A control whose canvas is switched off skipped showing its state this frame.</summary>
-    internal void AwaitCanvas(UIControl c) => awaitingCanvas.Add(c);
-
     internal void ReportError(string where, Exception e)
     {
         ErrorCount++;
@@ -211,6 +207,7 @@ public sealed partial class Engine : IDisposable
 
         // 6. updates, then the GUI pass
         var n = SnapshotUpdating();
+        var activityBeforeUpdates = ActivityVersion;
         for (var i = 0; i < n; i++)
         {
             var c = updateSnapshot[i];
@@ -238,7 +235,6 @@ public sealed partial class Engine : IDisposable
                 ReportError($"{c.GetType().Name}.OnGUI on {c.gameObject.Path}", e);
             }
         }
-        Array.Clear(updateSnapshot, 0, n);
 
         // 7. routines and delayed calls
         Routines.Tick();
@@ -250,7 +246,8 @@ public sealed partial class Engine : IDisposable
             if (!emitters[i].Destroyed) emitters[i].Simulate(dt);
 
         // a canvas switched on during this frame shows its controls as their own update would have
-        ShowControlsOfShownCanvases();
+        if (ActivityVersion != activityBeforeUpdates) ShowControlsOfShownCanvases(n);
+        Array.Clear(updateSnapshot, 0, n);
 
         // 9. draw
         if (renderer.WantsDrawList)
@@ -265,27 +262,20 @@ public sealed partial class Engine : IDisposable
         FlushDestroyed();
     }
 
-    private long awaitingCheckedAt = -1;
-
-    private void ShowControlsOfShownCanvases()
+    private void ShowControlsOfShownCanvases(int n)
     {
-        if (awaitingCanvas.Count == 0) return;
-        // nothing's activity changed since they were skipped (the common case): their canvases are still off
-        if (ActivityVersion != awaitingCheckedAt)
-            foreach (var c in awaitingCanvas)
-                if (c.isActiveAndEnabled && c.OnShownCanvas)
-                {
-                    try
-                    {
-                        c.ShowState();
-                    }
-                    catch (Exception e)
-                    {
-                        ReportError($"{c.GetType().Name}.Update on {c.gameObject.Path}", e);
-                    }
-                }
-        awaitingCheckedAt = ActivityVersion;
-        awaitingCanvas.Clear();
+        for (var i = 0; i < n; i++)
+        {
+            if (updateSnapshot[i] is not UIControl c || c.SkippedFrame != Time.frameCount || !c.isActiveAndEnabled || !c.OnShownCanvas) continue;
+            try
+            {
+                c.ShowState();
+            }
+            catch (Exception e)
+            {
+                ReportError($"{c.GetType().Name}.Update on {c.gameObject.Path}", e);
+            }
+        }
     }
 
     // what the last scan of the waiting components left: the inactive ones stay put while nothing's activity changes

@@ -138,13 +138,18 @@ public abstract class UIControl : UIElement
     {
         // a closed pause menu's controls are a good part of a play's scene: their looks wait until their
         // canvas is shown, and are brought up to date before the frame that shows it is drawn
-        if (!OnShownCanvas)
+        // (in the walk its object is there: no need to go through the checked accessor)
+        var engine = Owner!.Engine;
+        if (!ShownOn(engine))
         {
-            Engine.AwaitCanvas(this);
+            SkippedFrame = engine.Time.frameCount;
             return;
         }
         ShowState();
     }
+
+    /// <summary>The last frame whose update it skipped because its canvas was off.</summary>
+    internal long SkippedFrame { get; set; } = -1;
 
     /// <summary>What a frame shows of its state: its looks (a slider also places its parts).</summary>
     internal virtual void ShowState() => ApplyLooks();
@@ -161,15 +166,14 @@ public abstract class UIControl : UIElement
         return copy;
     }
 
-    internal bool OnShownCanvas
+    internal bool OnShownCanvas => ShownOn(Engine);
+
+    private bool ShownOn(Engine engine)
     {
-        get
-        {
-            var version = Engine.ActivityVersion;
-            if (version == shownAt) return shown;
-            shownAt = version;
-            return shown = FindCanvas() is { isActiveAndEnabled: true };
-        }
+        var version = engine.ActivityVersion;
+        if (version == shownAt) return shown;
+        shownAt = version;
+        return shown = FindCanvas() is { isActiveAndEnabled: true };
     }
 
     /// <summary>Shows the state on the picture (called every frame; screens may call it after a change).</summary>
