@@ -211,7 +211,7 @@ public sealed partial class Engine : IDisposable
         for (var i = 0; i < n; i++)
         {
             var c = updateSnapshot[i];
-            if (!c.HasUpdate || !c.isActiveAndEnabled) continue;
+            if (!c.HasUpdate || c.QuietAt == ActivityVersion || !c.isActiveAndEnabled) continue;
             try
             {
                 c.Update();
@@ -246,7 +246,7 @@ public sealed partial class Engine : IDisposable
             if (!emitters[i].Destroyed) emitters[i].Simulate(dt);
 
         // a canvas switched on during this frame shows its controls as their own update would have
-        if (ActivityVersion != activityBeforeUpdates) ShowControlsOfShownCanvases(n);
+        if (ActivityVersion != activityBeforeUpdates) ShowControlsOfShownCanvases(n, activityBeforeUpdates);
         Array.Clear(updateSnapshot, 0, n);
 
         // 9. draw
@@ -262,11 +262,13 @@ public sealed partial class Engine : IDisposable
         FlushDestroyed();
     }
 
-    private void ShowControlsOfShownCanvases(int n)
+    private void ShowControlsOfShownCanvases(int n, long activityBeforeUpdates)
     {
         for (var i = 0; i < n; i++)
         {
-            if (updateSnapshot[i] is not UIControl c || c.SkippedFrame != Time.frameCount || !c.isActiveAndEnabled || !c.OnShownCanvas) continue;
+            // skipped in this frame's walk, or passed by as quiet since before it
+            if (updateSnapshot[i] is not UIControl c || (c.SkippedFrame != Time.frameCount && c.QuietAt < activityBeforeUpdates)) continue;
+            if (!c.isActiveAndEnabled || !c.OnShownCanvas) continue;
             try
             {
                 c.ShowState();
