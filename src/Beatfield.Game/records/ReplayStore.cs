@@ -52,12 +52,16 @@ public sealed class ReplayStore
 
     /// <summary>Stores a new replay and trims its chart's files to the bound; the new file's path, or null
     /// (the cause in <paramref name="problem"/> and the log) when it could not be written.</summary>
-    public string? Add(Replay replay, out string? problem)
+    public string? Add(Replay replay, out string? problem) => Add(replay, out _, out problem);
+
+    /// <summary>The same, handing back the frames as the file holds them, for writing it again with another head.</summary>
+    public string? Add(Replay replay, out ReplayFile.PackedFrames? frames, out string? problem)
     {
         var kept = List(replay.Song, replay.Difficulty);
         var number = kept.Count == 0 ? 1 : kept[^1].Number + 1;
         var path = System.IO.Path.Combine(Folder, $"{replay.Song}.{replay.Difficulty.ToString(CultureInfo.InvariantCulture)}.{number.ToString("D6", CultureInfo.InvariantCulture)}{ReplayFile.Extension}");
-        if (!Write(path, replay, out problem)) return null;
+        frames = null;
+        if (!Write(path, replay, ref frames, out problem)) return null;
         Trim(replay.Song, replay.Difficulty);
         return path;
     }
@@ -65,10 +69,19 @@ public sealed class ReplayStore
     /// <summary>Writes a replay over a kept file (the missions a result screen judged after the play).</summary>
     public bool Write(string path, Replay replay, out string? problem)
     {
+        ReplayFile.PackedFrames? frames = null;
+        return Write(path, replay, ref frames, out problem);
+    }
+
+    /// <summary>The same around the frames packed by an earlier write of this replay; when there are none
+    /// that fit, they are packed here and handed back.</summary>
+    public bool Write(string path, Replay replay, ref ReplayFile.PackedFrames? frames, out string? problem)
+    {
         try
         {
             Directory.CreateDirectory(Folder);
-            AtomicFile.WriteAllBytes(path, ReplayFile.Write(replay));
+            if (frames is null || !frames.Fits(replay)) frames = ReplayFile.PackFrames(replay);
+            AtomicFile.WriteAllBytes(path, ReplayFile.Write(replay, frames));
             problem = null;
             return true;
         }
