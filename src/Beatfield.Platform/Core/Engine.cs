@@ -41,6 +41,7 @@ public sealed partial class Engine : IDisposable
     private readonly List<UIElement> uiElements = new();
     private readonly List<Canvas> canvases = new();
     private readonly List<SceneObject> destroyed = new();
+    private readonly List<UIControl> awaitingCanvas = new();
     private readonly Dictionary<Type, Component> singletons = new();
     private readonly Dictionary<Type, (bool update, bool gui)> frameCalls = new();
     private readonly Dictionary<Type, object> facadeStates = new();
@@ -172,6 +173,9 @@ public sealed partial class Engine : IDisposable
     internal void RegisterCanvas(Canvas c) => canvases.Add(c);
     internal void QueueDestroyed(SceneObject o) => destroyed.Add(o);
 
+    /// <summary>A control whose canvas is switched off skipped showing its state this frame.</summary>
+    internal void AwaitCanvas(UIControl c) => awaitingCanvas.Add(c);
+
     internal void ReportError(string where, Exception e)
     {
         ErrorCount++;
@@ -220,7 +224,8 @@ public sealed partial class Engine : IDisposable
                 ReportError($"{c.GetType().Name}.Update on {c.gameObject.Path}", e);
             }
         }
-        for (var i = 0; i < n; i++)
+        // few scenes have a GUI pass at all: no second walk for none
+        for (var i = 0; i < n && guiCount > 0; i++)
         {
             var c = updateSnapshot[i];
             if (!c.HasGui || !c.isActiveAndEnabled) continue;
@@ -244,6 +249,9 @@ public sealed partial class Engine : IDisposable
         for (var i = 0; i < emitters.Count; i++)
             if (!emitters[i].Destroyed) emitters[i].Simulate(dt);
 
+        // a canvas switched on during this frame shows its controls as their own update would have
+        ShowControlsOfShownCanvases();
+
         // 9. draw
         if (renderer.WantsDrawList)
         {
@@ -255,6 +263,29 @@ public sealed partial class Engine : IDisposable
 
         // 10. removals
         FlushDestroyed();
+    }
+
+    private long awaitingCheckedAt = -1;
+
+    private void ShowControlsOfShownCanvases()
+    {
+        if (awaitingCanvas.Count == 0) return;
+        // nothing's activity changed since they were skipped (the common case): their canvases are still off
+        if (ActivityVersion != awaitingCheckedAt)
+            foreach (var c in awaitingCanvas)
+                if (c.isActiveAndEnabled && c.OnShownCanvas)
+                {
+                    try
+                    {
+                        c.ShowState();
+                    }
+                    catch (Exception e)
+                    {
+                        ReportError($"{c.GetType().Name}.Update on {c.gameObject.Path}", e);
+                    }
+                }
+        awaitingCheckedAt = ActivityVersion;
+        awaitingCanvas.Clear();
     }
 
     // what the last scan of the waiting components left: the inactive ones stay put while nothing's activity changes
@@ -298,6 +329,9 @@ public sealed partial class Engine : IDisposable
         pendingScanned = keep;
     }
 
+    // how many components in the walk have a GUI pass
+    private int guiCount;
+
     private void InsertUpdating(Component c)
     {
         // sorted by (UpdateOrder, creation); components usually arrive in creation order
@@ -310,6 +344,7 @@ public sealed partial class Engine : IDisposable
         }
         updating.Insert(i, c);
         c.InUpdateList = true;
+        if (c.HasGui) guiCount++;
     }
 
     // Only components whose type overrides Update or OnGUI take part in the per-frame walk: the rest
@@ -349,6 +384,7 @@ public sealed partial class Engine : IDisposable
         }
         foreach (var o in destroyed) o.DetachAfterDestroy();
         destroyed.Clear();
+        guiCount -= updating.RemoveAll(c => c.Destroyed && c.HasGui);
         updating.RemoveAll(c => c.Destroyed);
         pendingStart.RemoveAll(c => c.Destroyed);
         ForgetDestroyedAnimators();
