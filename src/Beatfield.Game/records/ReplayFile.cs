@@ -256,8 +256,9 @@ public static class ReplayFile
         }
     }
 
-    /// <summary>Reads a whole replay; <see cref="ReplayFormatException"/> says what is wrong with one that cannot be read.</summary>
-    public static Replay Read(ReadOnlySpan<byte> file)
+    /// <summary>Checks what a reader checks before it believes anything: the magic, the format, the length
+    /// and the checksum. The part the checksum covers, or <see cref="ReplayFormatException"/> with the cause.</summary>
+    public static ReadOnlySpan<byte> Check(ReadOnlySpan<byte> file)
     {
         if (file.Length < 4 || !file[..4].SequenceEqual(Magic)) throw new ReplayFormatException("not a replay file (it does not start with \"BFRP\")");
         if (file.Length < HeadLength) throw new ReplayFormatException("cut short: the file ends inside its head");
@@ -270,11 +271,20 @@ public static class ReplayFile
         var signed = file[..(HeadLength + (int)bodyLength)];
         Span<byte> hash = stackalloc byte[HashLength];
         SHA256.HashData(signed, hash);
-        if (!hash.SequenceEqual(file[(HeadLength + (int)bodyLength)..])) throw new ReplayFormatException("damaged: its checksum does not match its contents");
+        if (!hash.SequenceEqual(file[signed.Length..])) throw new ReplayFormatException("damaged: its checksum does not match its contents");
+        return signed;
+    }
 
+    /// <summary>The checksum a file ends with: after <see cref="Check"/>, it stands for the whole content.</summary>
+    public static ReadOnlySpan<byte> Checksum(ReadOnlySpan<byte> file) => file[^HashLength..];
+
+    /// <summary>Reads a whole replay; <see cref="ReplayFormatException"/> says what is wrong with one that cannot be read.</summary>
+    public static Replay Read(ReadOnlySpan<byte> file)
+    {
+        var bodyLength = Check(file).Length - HeadLength;
         try
         {
-            using var deflate = new DeflateStream(new MemoryStream(file.Slice(HeadLength, (int)bodyLength).ToArray()), CompressionMode.Decompress);
+            using var deflate = new DeflateStream(new MemoryStream(file.Slice(HeadLength, bodyLength).ToArray()), CompressionMode.Decompress);
             using var r = new BodyReader(deflate, MaxBodyBytes);
             var replay = ReadBody(r);
             if (!r.AtEnd()) throw new ReplayFormatException("damaged: data after its last frame");
@@ -411,6 +421,24 @@ public static class ReplayFile
     public static bool TryLoad(string path, out Replay? replay, out string? why)
     {
         replay = null;
+        if (!TryReadBytes(path, out var bytes, out why)) return false;
+        try
+        {
+            replay = Read(bytes);
+            return true;
+        }
+        catch (ReplayFormatException e)
+        {
+            why = e.Message;
+        }
+        return false;
+    }
+
+    /// <summary>The bytes of a file that may be a replay; false with the reason when it is missing, too
+    /// large to be one, or cannot be read.</summary>
+    public static bool TryReadBytes(string path, out byte[] bytes, out string? why)
+    {
+        bytes = Array.Empty<byte>();
         try
         {
             var info = new FileInfo(path);
@@ -419,14 +447,14 @@ public static class ReplayFile
                 why = "the file is missing";
                 return false;
             }
-            if (info.Length > MaxBodyBytes) throw new ReplayFormatException("too large to be a replay");
-            replay = Read(File.ReadAllBytes(path));
+            if (info.Length > MaxBodyBytes)
+            {
+                why = "too large to be a replay";
+                return false;
+            }
+            bytes = File.ReadAllBytes(path);
             why = null;
             return true;
-        }
-        catch (ReplayFormatException e)
-        {
-            why = e.Message;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -296,6 +296,24 @@ public class ReplayFileTests
     }
 
     [Fact]
+    public void TheBestFollowsAKeptFileWhoseContentChangedAfterTheStoreSawIt()
+    {
+        using var content = new TestContent();
+        var store = new ReplayStore(content.DataDirectory, new TextLog(null, false, () => 0));
+        var paths = new[] { 50, 60, 70 }.Select(score => store.Add(Sample(score: score), out _)!).ToArray();
+        Assert.Equal(paths[2], store.Best(store.List("beep", 1))?.Path);
+        // the same store, the files changed under it: each change is seen, whatever the file's time says
+        File.WriteAllBytes(paths[0], ReplayFile.Write(Sample(score: 90)));
+        Assert.Equal(paths[0], store.Best(store.List("beep", 1))?.Path);
+        File.WriteAllBytes(paths[0], ReplayFile.Write(Sample(score: 90, autoPlay: true)));
+        Assert.Equal(paths[2], store.Best(store.List("beep", 1))?.Path);
+        File.WriteAllBytes(paths[2], Damage(File.ReadAllBytes(paths[2]), "a byte flipped in its body"));
+        Assert.Equal(paths[1], store.Best(store.List("beep", 1))?.Path);
+        File.Delete(paths[1]);
+        Assert.Null(store.Best(store.List("beep", 1)));
+    }
+
+    [Fact]
     public void DeletingTheSaveDataRemovesTheReplays()
     {
         using var content = new TestContent();
