@@ -301,7 +301,7 @@ public sealed partial class Engine : IDisposable
                 continue;
             }
             c.Started = true;
-            var calls = FrameCallsOf(c.GetType());
+            var calls = FrameCallsOf(c);
             c.HasUpdate = calls.update;
             c.HasGui = calls.gui;
             if (calls.update || calls.gui) InsertUpdating(c);
@@ -341,21 +341,15 @@ public sealed partial class Engine : IDisposable
 
     // Only components whose type overrides Update or OnGUI take part in the per-frame walk: the rest
     // (sprites, colliders, animators, texts...) are most of a scene and their calls do nothing.
-    private (bool update, bool gui) FrameCallsOf([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type)
+    private (bool update, bool gui) FrameCallsOf(Component c)
     {
+        var type = c.GetType();
         if (frameCalls.TryGetValue(type, out var calls)) return calls;
-        calls = (Overrides(type, nameof(Component.Update)), Overrides(type, nameof(Component.OnGUI)));
+        // a delegate binds to the override the frame's virtual call reaches: found from its method handle,
+        // far cheaper than looking the methods of the type up by name
+        calls = (new Action(c.Update).Method.DeclaringType != typeof(Component), new Action(c.OnGUI).Method.DeclaringType != typeof(Component));
         frameCalls[type] = calls;
         return calls;
-    }
-
-    private static bool Overrides([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type, string method)
-    {
-        // the most derived declaration of the call: an override of the component's own, or the component's
-        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
-                                                     System.Reflection.BindingFlags.NonPublic;
-        var m = type.GetMethod(method, flags, Type.EmptyTypes);
-        return m is not null && m.DeclaringType != typeof(Component) && m.GetBaseDefinition().DeclaringType == typeof(Component);
     }
 
     private int SnapshotUpdating()
