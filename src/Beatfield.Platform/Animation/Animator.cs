@@ -304,6 +304,8 @@ public sealed class Animator : Component
                 {
                     l.Time += dt * rate / l.State.clip.length;
                     l.Dirty = true;
+                    // moving on by itself, not held by a caller: asleep it would be woken for the next pass anyway
+                    l.Stationary = false;
                 }
             }
             if (l.Dirty)
