@@ -348,6 +348,7 @@ public sealed class Keys<T> : IKeys where T : notnull
         return k[^1].v;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static T Lerp(T a, T b, float f)
     {
         if (typeof(T) == typeof(float))

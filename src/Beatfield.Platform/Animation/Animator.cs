@@ -108,6 +108,7 @@ public sealed class Animator : Component
             get => state;
             set
             {
+                if (ReferenceEquals(state, value)) return;
                 state = value;
                 Clip = value?.clip;
                 StateSpeed = value?.speed ?? 0f;
@@ -399,7 +400,8 @@ public sealed class Animator : Component
                     l.Dirty = false;
                     from++;
                 }
-                var rate = Rate(l);
+                // the rate it went to sleep with: nothing that changes a rate leaves an animator asleep
+                var rate = l.SleepRate;
                 if (rate != 0f) l.Time = timeline.Advance(l.Time, from, to, rate, l.Clip!.length);
             }
         }
