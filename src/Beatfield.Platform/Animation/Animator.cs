@@ -342,9 +342,10 @@ public sealed class Animator : Component
         }
     }
 
-    /// <summary>Advances and applies the layers; false when <see cref="CanSleep"/> would say no anyway
-    /// (a layer that shows another pose next frame: the usual case of an animator that is awake).</summary>
-    internal bool Advance(float dt, long pass)
+    /// <summary>Advances and applies the layers; false when <see cref="CanSleep"/> would say no anyway (a layer
+    /// that shows another pose next frame: the usual case of an animator that is awake). With
+    /// <paramref name="maySleep"/> off that is not looked at.</summary>
+    internal bool Advance(float dt, long pass, bool maySleep)
     {
         SyncedPass = pass;
         if (!isActiveAndEnabled) return true;
@@ -372,7 +373,7 @@ public sealed class Animator : Component
                 ApplyLayer(l);
                 l.Dirty = false;
             }
-            if (!l.Stationary && !restless)
+            if (maySleep && !l.Stationary && !restless)
             {
                 // as CanSleep sees it: a moving layer that neither holds an end nor is held by its caller
                 var rate = Rate(l);
