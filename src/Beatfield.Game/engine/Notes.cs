@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Beatfield.Game.frontend;
 using Beatfield.Game.records;
 using Beatfield.Game.services;
@@ -51,7 +50,6 @@ public sealed partial class Notes : Component
     public Vector3 movepos;
 
     public string? seqPath;
-    public JsonNode? InputJson;
     public string Filetext = "";
     public uSequence? seq;
 
@@ -109,10 +107,7 @@ public sealed partial class Notes : Component
         }
 
         // 2-3. read and bind the chart
-        ReadFile();
-        // the document is already parsed: bind it as it is rather than writing it out and reading it again
-        if (InputJson is System.Text.Json.Nodes.JsonObject root) BindChart(root);
-        else if (InputJson is not null) setSeqData(InputJson.ToJsonString());
+        ReadChart();
         var problem = ChartProblem();
         if (problem is not null)
         {
