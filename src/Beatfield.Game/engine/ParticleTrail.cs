@@ -110,23 +110,23 @@ public sealed class ParticleTrail : Component
         var targets = CollectionsMarshal.AsSpan(targetList);
         for (var i = 0; i < targets.Length; i++) targets[i].update -= 0.5f;
 
+        // the nearest time first, then its targets in list order: the first one found, and each later one
+        // at another place in front of those before it (the list is newest first, so a walk that started
+        // over at every nearer target did so at almost every target)
         nearest.Clear();
         var best = 99999999L;
         for (var i = 0; i < targets.Length; i++)
         {
             var t = targets[i];
             if (t.time < nexttime) continue;
-            var d = Math.Abs(t.time - (long)nowtime);
-            if (d < best)
-            {
-                best = d;
-                nearest.Clear();
-                nearest.Add(t);
-            }
-            else if (d == best && !SamePlace(t))
-            {
-                nearest.Insert(0, t);
-            }
+            best = Math.Min(best, Math.Abs(t.time - (long)nowtime));
+        }
+        for (var i = 0; i < targets.Length; i++)
+        {
+            var t = targets[i];
+            if (t.time < nexttime || Math.Abs(t.time - (long)nowtime) != best) continue;
+            if (nearest.Count == 0) nearest.Add(t);
+            else if (!SamePlace(t)) nearest.Insert(0, t);
         }
 
         var n = Math.Min(nearest.Count, spotLights.Length);
