@@ -97,7 +97,12 @@ public static class JsonFields
     private static double AsNumber(JsonNode? v, string where)
     {
         if (v is JsonValue jv && jv.GetValueKind() == JsonValueKind.Number)
+        {
+            // a number of a parsed document is read where it lies (the same correctly rounded double as its
+            // text parsed); only one too large for a double, or a value made in code, goes through its text
+            if (jv.TryGetValue<JsonElement>(out var element) && element.TryGetDouble(out var d) && double.IsFinite(d)) return d;
             return double.Parse(jv.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture);
+        }
         throw new FormatException($"{where} is not a number");
     }
 
