@@ -36,6 +36,8 @@ public static partial class PlayBreakdown
             var jit0 = System.Runtime.JitInfo.GetCompiledMethodCount();
             var jitMs0 = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds;
             var bytes0 = GC.GetAllocatedBytesForCurrentThread();
+            var gc0 = GC.CollectionCount(0);
+            var pause0 = GC.GetTotalPauseDuration().TotalMilliseconds;
             var t0 = Stopwatch.GetTimestamp();
             using var play = HeadlessPlay.Start(new PlayRequest
             {
@@ -74,7 +76,7 @@ public static partial class PlayBreakdown
             var jitMs = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds - jitMs0;
             var mb = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / 1e6;
             Console.WriteLine($"play {run}: {total.Elapsed.TotalMilliseconds:0.0} ms in all ({cpu:0.0} ms of processor time); set-up {setUp:0.0} ms; loads: {string.Join(", ", loads)}");
-            Console.WriteLine($"   {jitted} methods compiled ({jitMs:0.0} ms), {mb:0.0} MB allocated");
+            Console.WriteLine($"   {jitted} methods compiled ({jitMs:0.0} ms), {mb:0.0} MB allocated, {GC.CollectionCount(0) - gc0} collections ({GC.GetTotalPauseDuration().TotalMilliseconds - pause0:0.0} ms paused)");
             foreach (var s in order)
             {
                 var (f, m) = byScene[s];

@@ -9,6 +9,9 @@ public sealed class AnimationClip
 {
     private readonly List<AnimationTrack> tracks = new();
 
+    // the same, as an array: walked for every animated object every frame
+    private AnimationTrack[] trackArray = Array.Empty<AnimationTrack>();
+
     public AnimationClip(string name, float length = 1f, bool loop = false)
     {
         if (length <= 0) throw new ArgumentOutOfRangeException(nameof(length), "a clip lasts more than 0 s");
@@ -26,11 +29,12 @@ public sealed class AnimationClip
 
     public IReadOnlyList<AnimationTrack> Tracks => tracks;
 
-    internal List<AnimationTrack> TrackList => tracks;
+    internal AnimationTrack[] TrackList => trackArray;
 
     public AnimationClip Add(AnimationTrack track)
     {
         tracks.Add(track);
+        trackArray = tracks.ToArray();
         return this;
     }
 
@@ -67,11 +71,33 @@ public sealed class AnimationClip
     internal void Apply(Animator animator, Animator.Layer layer, float t)
     {
         var targets = animator.TargetsFor(layer, this);
-        for (var i = 0; i < tracks.Count; i++)
+        var all = trackArray;
+        for (var i = 0; i < all.Length; i++)
         {
             var target = targets[i];
-            if (target is not null) tracks[i].Apply(target, t);
+            if (target is null) continue;
+            var track = all[i];
+            if (track.Kind == TrackKind.Colour && layer.SpriteOf(i, target) is { } sprite) track.Setter.Apply(sprite, t);
+            else track.Setter.Apply(target, t);
         }
+    }
+
+    /// <summary>The object's sprite when it is the only component whose colour a colour track sets.</summary>
+    internal static SpriteRenderer? OnlySprite(SceneObject o)
+    {
+        SpriteRenderer? only = null;
+        var list = o.Components;
+        for (var i = 0; i < list.Count; i++)
+        {
+            var component = list[i];
+            if (component.GetType() == typeof(SpriteRenderer))
+            {
+                if (only is not null) return null;
+                only = Unsafe.As<SpriteRenderer>(component);
+            }
+            else if (component is IColored) return null;
+        }
+        return only;
     }
 
     // by index: these run for every animated object every frame, and walking the components through
@@ -181,13 +207,18 @@ public sealed class AnimationTrack
         _ => Moves.All,
     };
 
-    internal void Apply(SceneObject target, float t) => setter.Apply(target, t);
+    internal TrackKind Kind => kind;
+
+    internal TrackSetter Setter => setter;
 }
 
 /// <summary>Sets one property of an object from a track's keys at a normalised time.</summary>
 internal abstract class TrackSetter
 {
     public abstract void Apply(SceneObject o, float t);
+
+    /// <summary>A colour track on an object whose only coloured component is this sprite.</summary>
+    public virtual void Apply(SpriteRenderer sprite, float t) => throw new InvalidOperationException("not a colour track");
 }
 
 internal sealed class CustomTrack(Action<SceneObject, float> apply) : TrackSetter
@@ -226,11 +257,15 @@ internal sealed class RotationTrack(Keys<float> keys) : TrackSetter
 internal sealed class TintTrack(Keys<Color> keys) : TrackSetter
 {
     public override void Apply(SceneObject o, float t) => AnimationClip.SetColor(o, keys.At(t));
+
+    public override void Apply(SpriteRenderer sprite, float t) => sprite.color = keys.At(t);
 }
 
 internal sealed class AlphaTrack(Keys<float> keys) : TrackSetter
 {
     public override void Apply(SceneObject o, float t) => AnimationClip.SetAlpha(o, keys.At(t));
+
+    public override void Apply(SpriteRenderer sprite, float t) => sprite.color = sprite.color.WithAlpha(keys.At(t));
 }
 
 internal sealed class PictureTrack(Keys<string> keys) : TrackSetter
@@ -313,6 +348,7 @@ public sealed class Keys<T> : IKeys where T : notnull
         return k[^1].v;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static T Lerp(T a, T b, float f)
     {
         if (typeof(T) == typeof(float))

@@ -96,7 +96,26 @@ public sealed class Animator : Component
 
     internal sealed class Layer
     {
-        public AnimatorState? State;
+        private AnimatorState? state;
+
+        // the state's clip and speeds, kept here: the pass reads them for every animator it visits
+        public AnimationClip? Clip;
+        public float StateSpeed;
+        public string? SpeedParameter;
+
+        public AnimatorState? State
+        {
+            get => state;
+            set
+            {
+                if (ReferenceEquals(state, value)) return;
+                state = value;
+                Clip = value?.clip;
+                StateSpeed = value?.speed ?? 0f;
+                SpeedParameter = value?.speedParameter;
+            }
+        }
+
         public float Time;
         public bool SetThisFrame;
         public bool Dirty;
@@ -113,6 +132,37 @@ public sealed class Animator : Component
         // what the clip's tracks resolved to, by track
         public AnimationClip? TargetsOf;
         public SceneObject?[] Targets = Array.Empty<SceneObject?>();
+
+        // by track: the one sprite that a colour track sets on its target, found once per target and
+        // again only when the target gains a component (components are never taken off an object)
+        public ColourSink[] Sinks = Array.Empty<ColourSink>();
+
+        public void Room(int tracks)
+        {
+            if (Targets.Length >= tracks) return;
+            Targets = new SceneObject?[tracks];
+            Sinks = new ColourSink[tracks];
+        }
+
+        /// <summary>The sprite whose colour alone a colour track sets on <paramref name="target"/>, or null
+        /// when the target has another coloured component (or none): the track sets those itself.</summary>
+        public SpriteRenderer? SpriteOf(int track, SceneObject target)
+        {
+            ref var sink = ref Sinks[track];
+            var count = target.Components.Count;
+            if (ReferenceEquals(sink.Of, target) && sink.Components == count) return sink.Sprite;
+            sink.Of = target;
+            sink.Components = count;
+            sink.Sprite = AnimationClip.OnlySprite(target);
+            return sink.Sprite;
+        }
+    }
+
+    internal struct ColourSink
+    {
+        public SceneObject? Of;
+        public int Components;
+        public SpriteRenderer? Sprite;
     }
 
     // ---- bookkeeping of the engine's animation pass (Engine.Animation.cs) ----
@@ -153,8 +203,7 @@ public sealed class Animator : Component
         foreach (var t in tracks)
             if (t.Path.Length > 0) paths++;
         if (paths > 0) resolved.EnsureCapacity(resolved.Count + paths);
-        foreach (var l in layers)
-            if (l.Targets.Length < tracks.Count) l.Targets = new SceneObject?[tracks.Count];
+        foreach (var l in layers) l.Room(tracks.Length);
         return this;
     }
 
@@ -173,14 +222,18 @@ public sealed class Animator : Component
         WakeIfAsleep();
         var old = layers;
         layers = new Layer[count];
-        for (var i = 0; i < count; i++) layers[i] = i < old.Length ? old[i] : new Layer { Targets = new SceneObject?[MostTracks()] };
+        for (var i = 0; i < count; i++)
+        {
+            if (i < old.Length) layers[i] = old[i];
+            else (layers[i] = new Layer()).Room(MostTracks());
+        }
         return this;
     }
 
     private int MostTracks()
     {
         var most = 0;
-        foreach (var st in states.Values) most = Math.Max(most, st.clip.TrackList.Count);
+        foreach (var st in states.Values) most = Math.Max(most, st.clip.TrackList.Length);
         return most;
     }
 
@@ -289,21 +342,30 @@ public sealed class Animator : Component
         }
     }
 
-    internal void Advance(float dt, long pass)
+    /// <summary>Advances and applies the layers; false when <see cref="CanSleep"/> would say no anyway (a layer
+    /// that shows another pose next frame: the usual case of an animator that is awake). With
+    /// <paramref name="maySleep"/> off that is not looked at.</summary>
+    internal bool Advance(float dt, long pass, bool maySleep)
     {
         SyncedPass = pass;
-        if (!isActiveAndEnabled) return;
-        foreach (var l in layers)
+        if (!isActiveAndEnabled) return true;
+        var restless = false;
+        var all = layers;
+        for (var i = 0; i < all.Length; i++)
         {
-            if (l.State is null) continue;
+            var l = all[i];
+            var clip = l.Clip;
+            if (clip is null) continue;
             if (l.SetThisFrame) l.SetThisFrame = false;
             else
             {
                 var rate = Rate(l);
                 if (rate != 0f)
                 {
-                    l.Time += dt * rate / l.State.clip.length;
+                    l.Time += dt * rate / clip.length;
                     l.Dirty = true;
+                    // moving on by itself, not held by a caller: asleep it would be woken for the next pass anyway
+                    l.Stationary = false;
                 }
             }
             if (l.Dirty)
@@ -311,7 +373,15 @@ public sealed class Animator : Component
                 ApplyLayer(l);
                 l.Dirty = false;
             }
+            if (maySleep && !l.Stationary && !restless)
+            {
+                // as CanSleep sees it: a moving layer that neither holds an end nor is held by its caller
+                var rate = Rate(l);
+                restless = rate != 0f && !Held(l, rate);
+            }
         }
+        // (a layer that hid its own object is put to sleep at the next pass instead: inactive, it stands still)
+        return !restless;
     }
 
     /// <summary>Adds the passes slept through (after <see cref="SyncedPass"/>, up to <paramref name="to"/>) to the layers' times.</summary>
@@ -331,8 +401,9 @@ public sealed class Animator : Component
                     l.Dirty = false;
                     from++;
                 }
-                var rate = Rate(l);
-                if (rate != 0f) l.Time = timeline.Advance(l.Time, from, to, rate, l.State.clip.length);
+                // the rate it went to sleep with: nothing that changes a rate leaves an animator asleep
+                var rate = l.SleepRate;
+                if (rate != 0f) l.Time = timeline.Advance(l.Time, from, to, rate, l.Clip!.length);
             }
         }
         SyncedPass = to;
@@ -400,7 +471,7 @@ public sealed class Animator : Component
             var clip = l.State.clip;
             if (!ReferenceEquals(l.TargetsOf, clip)) return false;
             var tracks = clip.TrackList;
-            for (var i = 0; i < tracks.Count; i++)
+            for (var i = 0; i < tracks.Length; i++)
             {
                 var target = l.Targets[i];
                 if (target is null || target.IsDestroyed) return false;
@@ -430,7 +501,7 @@ public sealed class Animator : Component
                         target.Watcher = this;
                         target.WatchedMoves = Moves.None;
                     }
-                    target.WatchedMoves |= tracks is not null && i < tracks.Count ? tracks[i].Undoes : Moves.All;
+                    target.WatchedMoves |= tracks is not null && i < tracks.Length ? tracks[i].Undoes : Moves.All;
                 }
                 else if (ReferenceEquals(target.Watcher, this))
                 {
@@ -443,22 +514,21 @@ public sealed class Animator : Component
 
     private float Rate(Layer l)
     {
-        var rate = speedField * l.State!.speed;
-        if (l.State.speedParameter is { } p) rate *= GetFloat(p);
+        var rate = speedField * l.StateSpeed;
+        if (l.SpeedParameter is { } p) rate *= GetFloat(p);
         return rate;
     }
 
     private void ApplyLayer(Layer l)
     {
-        var clip = l.State!.clip;
-        var t = ClipTime(clip, l.Time);
+        var clip = l.Clip!;
+        var looping = clip.isLooping;
+        var t = ClipTime(looping, l.Time);
         clip.Apply(this, l, t);
         l.AppliedState = l.State;
-        l.AppliedLooping = clip.isLooping;
+        l.AppliedLooping = looping;
         l.AppliedAt = t;
     }
-
-    private static float ClipTime(AnimationClip clip, float t) => ClipTime(clip.isLooping, t);
 
     private static float ClipTime(bool looping, float t) => looping ? t - MathF.Floor(t) : Math.Clamp(t, 0f, 1f);
 
@@ -468,13 +538,13 @@ public sealed class Animator : Component
         var tracks = clip.TrackList;
         if (!ReferenceEquals(l.TargetsOf, clip))
         {
-            if (l.Targets.Length < tracks.Count) l.Targets = new SceneObject?[tracks.Count];
+            if (l.Targets.Length < tracks.Length) l.Room(tracks.Length);
             else Array.Clear(l.Targets);
             l.TargetsOf = clip;
-            for (var i = 0; i < tracks.Count; i++) l.Targets[i] = Resolve(tracks[i].Path);
+            for (var i = 0; i < tracks.Length; i++) l.Targets[i] = Resolve(tracks[i].Path);
             return l.Targets;
         }
-        for (var i = 0; i < tracks.Count; i++)
+        for (var i = 0; i < tracks.Length; i++)
             if (l.Targets[i] is not { IsDestroyed: false }) l.Targets[i] = Resolve(tracks[i].Path);
         return l.Targets;
     }

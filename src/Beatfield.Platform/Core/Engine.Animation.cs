@@ -78,8 +78,7 @@ public sealed partial class Engine
         for (animatorCursor = 0; animatorCursor < animators.Count; animatorCursor++)
         {
             var a = animators[animatorCursor];
-            a.Advance(dt, pass);
-            if (animatorsMaySleep && a.CanSleep(out var expires, out var watch))
+            if (a.Advance(dt, pass, animatorsMaySleep) && animatorsMaySleep && a.CanSleep(out var expires, out var watch))
             {
                 a.SleptInactive = !a.isActiveAndEnabled;
                 a.GoingToSleep = true;

@@ -207,10 +207,11 @@ public sealed partial class Engine : IDisposable
 
         // 6. updates, then the GUI pass
         var n = SnapshotUpdating();
+        var activityBeforeUpdates = ActivityVersion;
         for (var i = 0; i < n; i++)
         {
             var c = updateSnapshot[i];
-            if (!c.HasUpdate || !c.isActiveAndEnabled) continue;
+            if (!c.HasUpdate || c.QuietAt == ActivityVersion || !c.isActiveAndEnabled) continue;
             try
             {
                 c.Update();
@@ -220,7 +221,8 @@ public sealed partial class Engine : IDisposable
                 ReportError($"{c.GetType().Name}.Update on {c.gameObject.Path}", e);
             }
         }
-        for (var i = 0; i < n; i++)
+        // few scenes have a GUI pass at all: no second walk for none
+        for (var i = 0; i < n && guiCount > 0; i++)
         {
             var c = updateSnapshot[i];
             if (!c.HasGui || !c.isActiveAndEnabled) continue;
@@ -233,7 +235,6 @@ public sealed partial class Engine : IDisposable
                 ReportError($"{c.GetType().Name}.OnGUI on {c.gameObject.Path}", e);
             }
         }
-        Array.Clear(updateSnapshot, 0, n);
 
         // 7. routines and delayed calls
         Routines.Tick();
@@ -243,6 +244,10 @@ public sealed partial class Engine : IDisposable
         AdvanceAnimators(dt);
         for (var i = 0; i < emitters.Count; i++)
             if (!emitters[i].Destroyed) emitters[i].Simulate(dt);
+
+        // a canvas switched on during this frame shows its controls as their own update would have
+        if (ActivityVersion != activityBeforeUpdates) ShowControlsOfShownCanvases(n, activityBeforeUpdates);
+        Array.Clear(updateSnapshot, 0, n);
 
         // 9. draw
         if (renderer.WantsDrawList)
@@ -255,6 +260,24 @@ public sealed partial class Engine : IDisposable
 
         // 10. removals
         FlushDestroyed();
+    }
+
+    private void ShowControlsOfShownCanvases(int n, long activityBeforeUpdates)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            // skipped in this frame's walk, or passed by as quiet since before it
+            if (updateSnapshot[i] is not UIControl c || (c.SkippedFrame != Time.frameCount && c.QuietAt < activityBeforeUpdates)) continue;
+            if (!c.isActiveAndEnabled || !c.OnShownCanvas) continue;
+            try
+            {
+                c.ShowState();
+            }
+            catch (Exception e)
+            {
+                ReportError($"{c.GetType().Name}.Update on {c.gameObject.Path}", e);
+            }
+        }
     }
 
     // what the last scan of the waiting components left: the inactive ones stay put while nothing's activity changes
@@ -298,6 +321,9 @@ public sealed partial class Engine : IDisposable
         pendingScanned = keep;
     }
 
+    // how many components in the walk have a GUI pass
+    private int guiCount;
+
     private void InsertUpdating(Component c)
     {
         // sorted by (UpdateOrder, creation); components usually arrive in creation order
@@ -310,6 +336,7 @@ public sealed partial class Engine : IDisposable
         }
         updating.Insert(i, c);
         c.InUpdateList = true;
+        if (c.HasGui) guiCount++;
     }
 
     // Only components whose type overrides Update or OnGUI take part in the per-frame walk: the rest
@@ -343,6 +370,7 @@ public sealed partial class Engine : IDisposable
         }
         foreach (var o in destroyed) o.DetachAfterDestroy();
         destroyed.Clear();
+        guiCount -= updating.RemoveAll(c => c.Destroyed && c.HasGui);
         updating.RemoveAll(c => c.Destroyed);
         pendingStart.RemoveAll(c => c.Destroyed);
         ForgetDestroyedAnimators();

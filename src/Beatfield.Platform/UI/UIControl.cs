@@ -134,7 +134,52 @@ public abstract class UIControl : UIElement
     protected virtual void OnDrag(PointerEventData e) { }
     protected virtual void OnEndDrag(PointerEventData e) { }
 
-    protected internal override void Update() => ApplyLooks();
+    protected internal override void Update()
+    {
+        // a closed pause menu's controls are a good part of a play's scene: their looks wait until their
+        // canvas is shown, and are brought up to date before the frame that shows it is drawn
+        // (in the walk its object is there: no need to go through the checked accessor)
+        var engine = Owner!.Engine;
+        if (!ShownOn(engine))
+        {
+            SkippedFrame = engine.Time.frameCount;
+            if (QuietWhileHidden) QuietAt = engine.ActivityVersion;
+            return;
+        }
+        ShowState();
+    }
+
+    /// <summary>Whether all its update does is show its state, so that it needs no update at all while its
+    /// canvas is off (false for a control with a clock of its own: a held button's repeats, a list's glide).</summary>
+    internal virtual bool QuietWhileHidden => true;
+
+    /// <summary>The last frame whose update it skipped because its canvas was off.</summary>
+    internal long SkippedFrame { get; set; } = -1;
+
+    /// <summary>What a frame shows of its state: its looks (a slider also places its parts).</summary>
+    internal virtual void ShowState() => ApplyLooks();
+
+    // whether its canvas is switched on, worked out again only when some object's activity, parent or
+    // enabled flag changed (a canvas switched on or off is such a change)
+    private long shownAt = -1;
+    private bool shown;
+
+    protected internal override Component CloneFor(SceneObject target)
+    {
+        var copy = (UIControl)base.CloneFor(target);
+        copy.shownAt = -1; // a copy finds its own canvas
+        return copy;
+    }
+
+    internal bool OnShownCanvas => ShownOn(Engine);
+
+    private bool ShownOn(Engine engine)
+    {
+        var version = engine.ActivityVersion;
+        if (version == shownAt) return shown;
+        shownAt = version;
+        return shown = FindCanvas() is { isActiveAndEnabled: true };
+    }
 
     /// <summary>Shows the state on the picture (called every frame; screens may call it after a change).</summary>
     public void ApplyLooks()

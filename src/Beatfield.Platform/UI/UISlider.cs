@@ -108,8 +108,19 @@ public sealed class UISlider : UIControl
 
     protected internal override void Update()
     {
-        base.Update();
+        if (!OnShownCanvas)
+        {
+            base.Update();
+            return;
+        }
+        ApplyLooks();
         Wheel();
+        PlaceParts();
+    }
+
+    internal override void ShowState()
+    {
+        ApplyLooks();
         PlaceParts();
     }
 

@@ -107,4 +107,51 @@ public class AnimatorTests
             Assert.Equal(1f - t, child.GetComponent<SpriteRenderer>()!.color.a, 4);
         }
     }
+
+    public static TheoryData<string> ColourTargetChanges => new() { "none", "second sprite added", "image added", "target made again" };
+
+    /// <summary>Colour tracks set every coloured component of their target, frame after frame, however the
+    /// target's components change between frames.</summary>
+    [Theory]
+    [MemberData(nameof(ColourTargetChanges))]
+    public void ColourTracksSetEveryColouredComponentOfTheirTarget(string change)
+    {
+        var f = new EngineFixture(step: 0.1);
+        using var _ = f;
+        var o = f.Scene.CreateObject("panel");
+        var ring = o.CreateChild("Ring");
+        ring.AddComponent(new SpriteRenderer { texture = "ring" });
+        var a = o.AddComponent<Animator>();
+        a.speed = 0f;
+        a.AddState("Fade", new AnimationClip("Fade").Alpha("Ring", (0f, 0f), (1f, 1f)).Tint("", (0f, Color.Black), (1f, Color.White)));
+        var own = o.AddComponent(new SpriteRenderer { texture = "panel" });
+        a.Play("Fade", 0, 0.25f);
+        f.Frame();
+        switch (change)
+        {
+            case "second sprite added":
+                ring.AddComponent(new SpriteRenderer { texture = "glow" });
+                o.AddComponent(new SpriteRenderer { texture = "shade" });
+                break;
+            case "image added":
+                ring.AddComponent(new UIImage());
+                o.AddComponent(new UIImage());
+                break;
+            case "target made again":
+                ring.Destroy();
+                ring = o.CreateChild("Ring");
+                ring.AddComponent(new SpriteRenderer { texture = "ring" });
+                break;
+        }
+        foreach (var t in new[] { 0.5f, 0.75f })
+        {
+            a.Play("Fade", 0, t);
+            f.Frame();
+            var ringColours = ring.Components.OfType<IColored>().Select(c => c.color.a).ToList();
+            Assert.Equal(change is "second sprite added" or "image added" ? 2 : 1, ringColours.Count);
+            Assert.All(ringColours, alpha => Assert.Equal(t, alpha));
+            Assert.All(o.Components.OfType<IColored>(), c => Assert.Equal(Color.Lerp(Color.Black, Color.White, t), c.color));
+        }
+        Assert.Equal(Color.Lerp(Color.Black, Color.White, 0.75f), own.color);
+    }
 }

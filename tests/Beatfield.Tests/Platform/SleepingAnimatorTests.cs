@@ -15,7 +15,8 @@ public class SleepingAnimatorTests
     {
         public required EngineFixture Fixture;
         public required SceneObject Panel, Ring, Dot, Shared, Flag, Light;
-        public required Animator Held, Looping, Backwards, Caller, SharedFirst, SharedSecond, Shows, Still;
+        public required Animator Held, Looping, Backwards, Caller, SharedFirst, SharedSecond, Shows, Still, Blink;
+        public required SceneObject Blinker;
         public required SpriteRenderer DotSprite;
 
         public Engine Engine => Fixture.Engine;
@@ -57,11 +58,16 @@ public class SleepingAnimatorTests
         light.AddComponent(new SpriteRenderer { texture = "light" });
         var still = light.AddComponent<Animator>();
         still.AddState("Look", new AnimationClip("Look").Alpha("", (0f, 0.3f), (0.5f, 0.4f), (1f, 0f)).Scale("", (0f, 1.3f), (1f, 1.1f)), 0f);
+        // a clip that hides its own object part way through, while it grows
+        var blinker = panel.CreateChild("Blinker");
+        blinker.AddComponent(new SpriteRenderer { texture = "blink" });
+        var blink = blinker.AddComponent<Animator>();
+        blink.AddState("Blink", new AnimationClip("Blink", 0.4f).Shown("", (0f, true), (0.5f, false)).Scale("", (0f, 1f), (1f, 2f)));
         return new Rig
         {
             Fixture = f, Panel = panel, Ring = ring, Dot = dot, Shared = shared, Flag = flag, DotSprite = dotSprite, Light = light,
             Held = held, Looping = looping, Backwards = backwards, Caller = caller, SharedFirst = first, SharedSecond = second, Shows = shows,
-            Still = still,
+            Still = still, Blink = blink, Blinker = blinker,
         };
     }
 
@@ -71,7 +77,7 @@ public class SleepingAnimatorTests
         "held by the caller then let go", "colour and picture written", "target destroyed and made again",
         "animator off and on", "two animators on one object", "uneven frames and a long stall", "speed set to zero and back",
         "held by the caller, written and read meanwhile", "game hides what a held clip shows", "objects made and moved during play",
-        "a still clip held at a look while its object moves and is written",
+        "a still clip held at a look while its object moves and is written", "a clip hides its own object",
     };
 
     [Theory]
@@ -197,6 +203,12 @@ public class SleepingAnimatorTests
                 if (frame == 170) r.Light.GetComponent<SpriteRenderer>()!.color = Color.Black;
                 if (frame == 190) r.Light.localRotation = 30f;
                 if (frame < 600) r.Still.Play("Look", 0, frame < 300 ? 0.2f : 0.9f);
+                break;
+            case "a clip hides its own object" when frame is 10 or 200 or 201 or 450:
+                r.Blink.Play("Blink", 0, frame == 201 ? 0.3f : 0f);
+                break;
+            case "a clip hides its own object" when frame is 120 or 300:
+                r.Blinker.SetActive(true);
                 break;
             case "speed set to zero and back" when frame == 40:
                 r.Held.speed = 0f;

@@ -180,4 +180,51 @@ public class ButtonTests
         Assert.Equal(new[] { "invisible button" }, clicks);
         Assert.Single(rig.Engine.LastFrame.Ui); // only the button's picture is drawn
     }
+
+    // switches a canvas on from its own update, before or after the controls' updates of that frame
+    private sealed class CanvasOpener : Component
+    {
+        public Canvas? Target;
+        public int Order;
+        public bool OpenNow;
+
+        public override int UpdateOrder => Order;
+
+        protected internal override void Update()
+        {
+            if (!OpenNow || Target is null) return;
+            Target.enabled = true;
+            OpenNow = false;
+        }
+    }
+
+    [Theory]
+    [InlineData(-100)] // switched on before the controls' updates
+    [InlineData(100)] // after them: they skipped the frame while it was off
+    public void ControlsChangedOnAClosedCanvasShowTheirStateInTheFrameThatOpensIt(int openerOrder)
+    {
+        using var rig = new UiRig(scene =>
+        {
+            var canvas = UiRig.Canvas(scene, "Menu");
+            UiRig.Button(canvas, "Button", 100, 100, 200, 100, new UIButton());
+            var slider = UiRig.Add(canvas, "Slider", 100, 300, 400, 30, new UISlider { minValue = 0, maxValue = 10 });
+            slider.fill = UiRig.Add(slider.gameObject, "Fill", 0, 0, 0, 0, new UIImage());
+            scene.CreateObject("Opener").AddComponent(new CanvasOpener { Order = openerOrder });
+        });
+        var menu = rig.Get<Canvas>("Menu");
+        menu.enabled = false;
+        rig.Driver.Frame();
+        var button = rig.Get<UIButton>("Menu/Button");
+        var slider = rig.Get<UISlider>("Menu/Slider");
+        button.interactable = false;
+        slider.value = 7;
+        rig.Driver.Frame();
+        var opener = rig.Get<CanvasOpener>("Opener");
+        opener.Target = menu;
+        opener.OpenNow = true;
+        rig.Driver.Frame();
+        Assert.True(menu.enabled);
+        Assert.Equal(ControlLooks.Default.disabled, rig.Get<UIImage>("Menu/Button").StateTint);
+        Assert.Equal(new Vector2(0.7f, 1f), rig.Get<UIImage>("Menu/Slider/Fill").anchorMax);
+    }
 }
