@@ -63,8 +63,12 @@ public static class DataFile
 
     /// <summary>The last step of the read: the document parsed from the plain bytes of <see cref="ReadPlain"/>,
     /// or null, logged as <see cref="Read"/> logs it. The caller disposes of it.</summary>
-    public static JsonDocument? Parse(string path, byte[] plain, ILog log)
+    public static JsonDocument? Parse(string path, byte[] plain, ILog log) => Parse(path, plain, log, out _);
+
+    /// <summary>The same, with the cause logged when there is no document.</summary>
+    public static JsonDocument? Parse(string path, byte[] plain, ILog log, out string? error)
     {
+        error = null;
         try
         {
             var doc = JsonDocument.Parse(plain, JsonFields.Strict);
@@ -74,7 +78,7 @@ public static class DataFile
         }
         catch (Exception e) when (IsDamage(e))
         {
-            LogFailure(path, log, e);
+            error = LogFailure(path, log, e);
             return null;
         }
     }
