@@ -209,7 +209,7 @@ public static class ChartJson
             if (member < 0 || (seen & (1 << member)) != 0 || !r.Read()) return false;
             seen |= 1 << member;
             if (r.TokenType == JsonTokenType.Null) continue;
-            if (!ReadNumber(ref r, out var d)) return false;
+            if (!(member == 5 ? ReadNumber(ref r, out var d) : ReadWhole(ref r, out d))) return false;
             switch (member)
             {
                 case 0: if (!FitU32(d, out di.ver)) return false; break;
@@ -245,7 +245,7 @@ public static class ChartJson
                     e.memo = r.GetString()!;
                     continue;
                 }
-                if (!ReadNumber(ref r, out var d)) return false;
+                if (!(member == 5 ? ReadNumber(ref r, out var d) : ReadWhole(ref r, out d))) return false;
                 switch (member)
                 {
                     case 0: if (!FitU32(d, out e.tg)) return false; break;
@@ -281,7 +281,7 @@ public static class ChartJson
                     if (r.TokenType != JsonTokenType.StartObject || !ReadPoint(ref r, out note.pos)) return false;
                     continue;
                 }
-                if (!ReadNumber(ref r, out var d)) return false;
+                if (!ReadWhole(ref r, out var d)) return false;
                 switch (member)
                 {
                     case 0: if (!FitU32(d, out note.tg)) return false; break;
@@ -334,6 +334,18 @@ public static class ChartJson
     {
         d = 0;
         return r.TokenType == JsonTokenType.Number && r.TryGetDouble(out d) && double.IsFinite(d);
+    }
+
+    // a whole number for a whole field: its digits read as an integer make the same double as parsed as one
+    // (the nearest to it; a negative zero becomes zero, which a whole field cannot tell apart), far cheaper
+    private static bool ReadWhole(ref Utf8JsonReader r, out double d)
+    {
+        if (r.TokenType == JsonTokenType.Number && r.TryGetInt64(out var whole))
+        {
+            d = whole;
+            return true;
+        }
+        return ReadNumber(ref r, out d);
     }
 
     private static bool FitU32(double value, out uint into)

@@ -62,7 +62,8 @@ public static class ResultPaths
 
     public static string TimingStats(int kind) => TimingRow(kind) + "/Text_Stats";
 
-    public static string TimingBin(int kind, int bin) => TimingRow(kind) + "/Bin_" + bin.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+    // two hundred of them are made as the screen is built and again as it is filled: one string each
+    public static string TimingBin(int kind, int bin) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Timing}/Row_{kind}/Bin_{bin:00}");
 
     public static string TimingMedian(int kind) => TimingRow(kind) + "/Median";
 

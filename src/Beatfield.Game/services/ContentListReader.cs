@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using Beatfield.Platform;
 
@@ -15,6 +16,10 @@ public static class ContentListReader
         public string? FileText { get; init; }
         public JsonNode? Document { get; init; }
         public string? Error { get; init; }
+
+        /// <summary>The text parsed as a document (whether or not it could be bound); <see cref="ReadDocument"/>
+        /// gives no tree of nodes, its reader makes one from <see cref="FileText"/> when asked for it.</summary>
+        public bool Parsed { get; init; }
     }
 
     public static Outcome<T> Read<T>(Engine engine, string relativePath, Func<JsonNode?, T> bind, Func<T> empty)
@@ -33,12 +38,50 @@ public static class ContentListReader
             return new Outcome<T> { List = empty(), FileText = read.FileText, Error = read.Error };
         try
         {
-            return new Outcome<T> { List = bind(read.Document), FileText = read.PlainText, Document = read.Document };
+            return new Outcome<T> { List = bind(read.Document), FileText = read.PlainText, Document = read.Document, Parsed = true };
         }
         catch (FormatException e)
         {
             log.Error($"data file {path}: {e.Message}");
-            return new Outcome<T> { List = empty(), FileText = read.PlainText, Document = read.Document, Error = e.Message };
+            return new Outcome<T> { List = empty(), FileText = read.PlainText, Document = read.Document, Parsed = true, Error = e.Message };
+        }
+    }
+
+    /// <summary>The same read, bound from the document as it lies (no tree of nodes): the same failures, log
+    /// lines and outcome, but <see cref="Outcome{T}.Document"/>, which stays null.</summary>
+    public static Outcome<T> ReadDocument<T>(Engine engine, string relativePath, Func<JsonElement, T> bind, Func<T> empty)
+    {
+        if (engine.Assets.Resolve(relativePath) is not { } path)
+        {
+            const string why = "the path leaves the content folder";
+            engine.Log.Error($"data file {relativePath}: {why}");
+            return new Outcome<T> { List = empty(), Error = why };
+        }
+        var log = engine.Log;
+        var read = DataFile.ReadPlain(path, log, QuietDecryptUtf8);
+        if (read.Plain is null) return new Outcome<T> { List = empty(), FileText = read.FileText, Error = read.Error };
+        using var doc = DataFile.Parse(path, read.Plain, log, out var error);
+        if (doc is null) return new Outcome<T> { List = empty(), FileText = read.FileText, Error = error };
+        try
+        {
+            return new Outcome<T> { List = bind(doc.RootElement), FileText = read.PlainText, Parsed = true };
+        }
+        catch (FormatException e)
+        {
+            log.Error($"data file {path}: {e.Message}");
+            return new Outcome<T> { List = empty(), FileText = read.PlainText, Parsed = true, Error = e.Message };
+        }
+    }
+
+    private static byte[] QuietDecryptUtf8(string text)
+    {
+        try
+        {
+            return EncDec.rijndael.DecryptUtf8(text);
+        }
+        catch (CryptographicException e)
+        {
+            throw new InvalidDataException($"the file does not decrypt (wrong key or damaged: {e.Message})", e);
         }
     }
 

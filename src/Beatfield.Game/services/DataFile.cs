@@ -23,7 +23,7 @@ public static class DataFile
         string? plain = null;
         try
         {
-            fileText = File.ReadAllText(path, System.Text.Encoding.UTF8);
+            fileText = ReadText(path);
             plain = decrypt(fileText) ?? throw new InvalidDataException("the file does not decrypt (wrong key or damaged)");
             var doc = JsonFields.Parse(plain) ?? throw new InvalidDataException("the document is empty");
             return new ReadResult { FileText = fileText, PlainText = plain, Document = doc };
@@ -51,7 +51,7 @@ public static class DataFile
         string? fileText = null;
         try
         {
-            fileText = File.ReadAllText(path, System.Text.Encoding.UTF8);
+            fileText = ReadText(path);
             var bytes = decrypt(fileText) ?? throw new InvalidDataException("the file does not decrypt (wrong key or damaged)");
             return new PlainFile { FileText = fileText, PlainText = System.Text.Encoding.UTF8.GetString(bytes), Plain = bytes };
         }
@@ -63,8 +63,12 @@ public static class DataFile
 
     /// <summary>The last step of the read: the document parsed from the plain bytes of <see cref="ReadPlain"/>,
     /// or null, logged as <see cref="Read"/> logs it. The caller disposes of it.</summary>
-    public static JsonDocument? Parse(string path, byte[] plain, ILog log)
+    public static JsonDocument? Parse(string path, byte[] plain, ILog log) => Parse(path, plain, log, out _);
+
+    /// <summary>The same, with the cause logged when there is no document.</summary>
+    public static JsonDocument? Parse(string path, byte[] plain, ILog log, out string? error)
     {
+        error = null;
         try
         {
             var doc = JsonDocument.Parse(plain, JsonFields.Strict);
@@ -74,7 +78,7 @@ public static class DataFile
         }
         catch (Exception e) when (IsDamage(e))
         {
-            LogFailure(path, log, e);
+            error = LogFailure(path, log, e);
             return null;
         }
     }
@@ -87,5 +91,41 @@ public static class DataFile
         var why = e is FileNotFoundException or DirectoryNotFoundException ? "the file is missing" : e.Message;
         log.Error($"data file {path}: {why}");
         return why;
+    }
+
+    /// <summary>The text <c>File.ReadAllText(path, Encoding.UTF8)</c> gives (a UTF-8 byte-order mark dropped,
+    /// bytes that are not UTF-8 replaced), read into a pooled buffer and decoded once instead of through
+    /// growing buffers: a chart is read at the start of every play.</summary>
+    internal static string ReadText(string path)
+    {
+        if (path.Length == 0) return File.ReadAllText(path, System.Text.Encoding.UTF8); // its own refusal
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+        if (!file.CanSeek || file.Length >= int.MaxValue / 2) return Decoded(file);
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent((int)file.Length + 1);
+        try
+        {
+            var read = 0;
+            while (read < buffer.Length && file.Read(buffer, read, buffer.Length - read) is var n and > 0) read += n;
+            var bytes = buffer.AsSpan(0, read);
+            // a file that grew while read, or one marked as UTF-16 or UTF-32, is read as the reader would
+            if (read == buffer.Length || bytes.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]) || bytes.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]) ||
+                bytes.StartsWith((ReadOnlySpan<byte>)[0x00, 0x00, 0xFE, 0xFF]))
+            {
+                file.Seek(0, SeekOrigin.Begin);
+                return Decoded(file);
+            }
+            if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+            return System.Text.Encoding.UTF8.GetString(bytes);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    private static string Decoded(Stream file)
+    {
+        using var reader = new StreamReader(file, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
     }
 }

@@ -72,23 +72,28 @@ public static class JsonFields
         throw new FormatException($"{where} is not true or false");
     }
 
-    public static uint AsU32(JsonNode? v, string where)
+    public static uint AsU32(JsonNode? v, string where) => FitU32(AsNumber(v, where), where);
+
+    public static int AsI32(JsonNode? v, string where) => FitI32(AsNumber(v, where), where);
+
+    public static float AsF32(JsonNode? v, string where) => FitF32(AsNumber(v, where), where);
+
+    private static uint FitU32(double value, string where)
     {
-        var d = Math.Truncate(AsNumber(v, where));
+        var d = Math.Truncate(value);
         if (d < 0 || d > uint.MaxValue) throw new FormatException($"{where} = {d.ToString(CultureInfo.InvariantCulture)} does not fit an unsigned 32-bit field");
         return (uint)d;
     }
 
-    public static int AsI32(JsonNode? v, string where)
+    private static int FitI32(double value, string where)
     {
-        var d = Math.Truncate(AsNumber(v, where));
+        var d = Math.Truncate(value);
         if (d < int.MinValue || d > int.MaxValue) throw new FormatException($"{where} = {d.ToString(CultureInfo.InvariantCulture)} does not fit a signed 32-bit field");
         return (int)d;
     }
 
-    public static float AsF32(JsonNode? v, string where)
+    private static float FitF32(double d, string where)
     {
-        var d = AsNumber(v, where);
         var f = (float)d;
         if (float.IsInfinity(f)) throw new FormatException($"{where} = {d.ToString(CultureInfo.InvariantCulture)} does not fit a 32-bit float field");
         return f;
@@ -97,11 +102,57 @@ public static class JsonFields
     private static double AsNumber(JsonNode? v, string where)
     {
         if (v is JsonValue jv && jv.GetValueKind() == JsonValueKind.Number)
+        {
+            // a number of a parsed document is read where it lies (the same correctly rounded double as its
+            // text parsed); only one too large for a double, or a value made in code, goes through its text
+            if (jv.TryGetValue<JsonElement>(out var element) && element.TryGetDouble(out var d) && double.IsFinite(d)) return d;
             return double.Parse(jv.ToJsonString(), NumberStyles.Float, CultureInfo.InvariantCulture);
+        }
         throw new FormatException($"{where} is not a number");
     }
 
     private static bool Present(JsonObject o, string name, out JsonNode? v) => o.TryGetPropertyValue(name, out v) && v is not null;
+
+    // ---- the same reads, with the same refusals, over a document as it lies (no tree of nodes) ----
+
+    public static JsonElement Root(JsonElement document, string what) =>
+        document.ValueKind == JsonValueKind.Object ? document : throw new FormatException($"{what}: the document is not a JSON object");
+
+    /// <summary>The array member, or false when it is absent or null.</summary>
+    public static bool Arr(JsonElement o, string name, string where, out JsonElement array)
+    {
+        if (!Present(o, name, out array)) return false;
+        return array.ValueKind == JsonValueKind.Array ? true : throw new FormatException($"{Join(where, name)} is not an array");
+    }
+
+    public static JsonElement Element(JsonElement item, int i, string where) =>
+        item.ValueKind == JsonValueKind.Object ? item : throw new FormatException($"{where}[{i}] is not an object");
+
+    public static string Str(JsonElement o, string name, string where, string fallback = "")
+    {
+        if (!Present(o, name, out var v)) return fallback;
+        if (v.ValueKind == JsonValueKind.String) return v.GetString()!;
+        throw new FormatException($"{Join(where, name)} is not a string");
+    }
+
+    public static uint U32(JsonElement o, string name, string where, uint fallback = 0) =>
+        Present(o, name, out var v) ? FitU32(AsNumber(v, Join(where, name)), Join(where, name)) : fallback;
+
+    public static int I32(JsonElement o, string name, string where, int fallback = 0) =>
+        Present(o, name, out var v) ? FitI32(AsNumber(v, Join(where, name)), Join(where, name)) : fallback;
+
+    public static float F32(JsonElement o, string name, string where, float fallback = 0f) =>
+        Present(o, name, out var v) ? FitF32(AsNumber(v, Join(where, name)), Join(where, name)) : fallback;
+
+    private static double AsNumber(JsonElement v, string where)
+    {
+        if (v.ValueKind != JsonValueKind.Number) throw new FormatException($"{where} is not a number");
+        if (v.TryGetDouble(out var d) && double.IsFinite(d)) return d;
+        return double.Parse(v.GetRawText(), NumberStyles.Float, CultureInfo.InvariantCulture);
+    }
+
+    private static bool Present(JsonElement o, string name, out JsonElement v) =>
+        o.TryGetProperty(name, out v) && v.ValueKind != JsonValueKind.Null;
 
     private static string Join(string where, string name) => where.Length == 0 ? name : where + "." + name;
 }

@@ -11,15 +11,35 @@ public sealed class MusicInfoSystem : SingleInstance<MusicInfoSystem>
 
     public uMusicInfo MusicInfo = new();
     public string? Filetext;
-    public JsonNode? InputJson;
+    private string? inputJsonText;
+    private JsonNode? inputJson;
+
+    /// <summary>The list's parsed document, made from its text when first asked for (the game binds it as it lies).</summary>
+    public JsonNode? InputJson
+    {
+        get
+        {
+            if (inputJsonText is { } text)
+            {
+                inputJson = JsonFields.Parse(text);
+                inputJsonText = null;
+            }
+            return inputJson;
+        }
+        set
+        {
+            inputJson = value;
+            inputJsonText = null;
+        }
+    }
 
     protected override void OnCreated()
     {
-        var read = ContentListReader.Read(Engine, ListPath, uMusicInfo.Bind, () => new uMusicInfo());
+        var read = ContentListReader.ReadDocument(Engine, ListPath, uMusicInfo.BindDocument, () => new uMusicInfo());
         MusicInfo = read.List;
         LeaveOutBadCodes(MusicInfo, Engine.Log);
         Filetext = read.FileText;
-        InputJson = read.Document;
+        inputJsonText = read.Parsed ? read.FileText : null;
     }
 
     /// <summary>A code names folders and files: an entry whose code could not is left out of the run.</summary>

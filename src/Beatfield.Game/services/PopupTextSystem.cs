@@ -16,13 +16,33 @@ public sealed class PopupTextSystem : SingleInstance<PopupTextSystem>
 
     public uPopupText PopupTextInfo = new();
     public string? Filetext;
-    public JsonNode? InputJson;
+    private string? inputJsonText;
+    private JsonNode? inputJson;
+
+    /// <summary>The list's parsed document, made from its text when first asked for (the game binds it as it lies).</summary>
+    public JsonNode? InputJson
+    {
+        get
+        {
+            if (inputJsonText is { } text)
+            {
+                inputJson = JsonFields.Parse(text);
+                inputJsonText = null;
+            }
+            return inputJson;
+        }
+        set
+        {
+            inputJson = value;
+            inputJsonText = null;
+        }
+    }
 
     protected override void OnCreated()
     {
-        var read = ContentListReader.Read(Engine, ListPath, uPopupText.Bind, () => new uPopupText());
+        var read = ContentListReader.ReadDocument(Engine, ListPath, uPopupText.BindDocument, () => new uPopupText());
         PopupTextInfo = read.List;
         Filetext = read.FileText;
-        InputJson = read.Document;
+        inputJsonText = read.Parsed ? read.FileText : null;
     }
 }

@@ -24,15 +24,25 @@ public sealed class uMusicInfo
 
     public List<MusicInfo> MusicInfoList = new();
 
+    /// <summary>Binds a parsed document (the tools' tree of nodes is written out and bound the same way).</summary>
     public static uMusicInfo Bind(JsonNode? document)
     {
         var root = JsonFields.Root(document, "music list");
+        using var parsed = JsonDocument.Parse(root.ToJsonString(), JsonFields.Strict);
+        return BindDocument(parsed.RootElement);
+    }
+
+    /// <summary>Binds the document as it lies: the game reads its lists so at every start.</summary>
+    public static uMusicInfo BindDocument(JsonElement document)
+    {
+        var root = JsonFields.Root(document, "music list");
         var list = new uMusicInfo();
-        if (JsonFields.Arr(root, "MusicInfoList", "") is not { } items) return list;
-        for (var i = 0; i < items.Count; i++)
+        if (!JsonFields.Arr(root, "MusicInfoList", "", out var items)) return list;
+        var i = 0;
+        foreach (var item in items.EnumerateArray())
         {
             var where = $"MusicInfoList[{i}]";
-            var e = JsonFields.Element(items, i, "MusicInfoList");
+            var e = JsonFields.Element(item, i, "MusicInfoList");
             list.MusicInfoList.Add(new MusicInfo
             {
                 MCode = JsonFields.Str(e, "MCode", where),
@@ -48,6 +58,7 @@ public sealed class uMusicInfo
                 IngameVolume = JsonFields.F32(e, "IngameVolume", where),
                 PreviewVolume = JsonFields.F32(e, "PreviewVolume", where),
             });
+            i++;
         }
         return list;
     }

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Beatfield.Game.services;
@@ -17,15 +18,25 @@ public sealed class uPopupText
 
     public List<PopupText> TextList = new();
 
+    /// <summary>Binds a parsed document (the tools' tree of nodes is written out and bound the same way).</summary>
     public static uPopupText Bind(JsonNode? document)
     {
         var root = JsonFields.Root(document, "popup text list");
+        using var parsed = JsonDocument.Parse(root.ToJsonString(), JsonFields.Strict);
+        return BindDocument(parsed.RootElement);
+    }
+
+    /// <summary>Binds the document as it lies: the game reads its lists so at every start.</summary>
+    public static uPopupText BindDocument(JsonElement document)
+    {
+        var root = JsonFields.Root(document, "popup text list");
         var list = new uPopupText();
-        if (JsonFields.Arr(root, "TextList", "") is not { } items) return list;
-        for (var i = 0; i < items.Count; i++)
+        if (!JsonFields.Arr(root, "TextList", "", out var items)) return list;
+        var i = 0;
+        foreach (var item in items.EnumerateArray())
         {
             var where = $"TextList[{i}]";
-            var e = JsonFields.Element(items, i, "TextList");
+            var e = JsonFields.Element(item, i, "TextList");
             list.TextList.Add(new PopupText
             {
                 TextId = JsonFields.U32(e, "TextId", where),
@@ -35,6 +46,7 @@ public sealed class uPopupText
                 MissionId = JsonFields.U32(e, "MissionId", where),
                 Ext = JsonFields.Str(e, "Ext", where),
             });
+            i++;
         }
         return list;
     }

@@ -16,6 +16,9 @@ public static class AudioFileInfo
     {
         using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
         var length = file.Length;
+        // a WAV of any size says its length in its first chunks: its first kilobytes are read before the rest
+        if (WavFromStart(file, length, out var wav)) return wav;
+        file.Seek(0, SeekOrigin.Begin);
         if (length <= 4L * Window) return ReadLength(ReadAll(file, length));
         var head = GC.AllocateUninitializedArray<byte>(Window);
         file.ReadExactly(head);
@@ -34,6 +37,17 @@ public static class AudioFileInfo
         else return null;
         file.Seek(0, SeekOrigin.Begin);
         return ReadLength(ReadAll(file, length));
+    }
+
+    private const int WavHead = 4096;
+
+    private static bool WavFromStart(FileStream file, long length, out double? seconds)
+    {
+        seconds = null;
+        if (length < 12) return false;
+        Span<byte> head = stackalloc byte[(int)Math.Min(length, WavHead)];
+        file.ReadExactly(head);
+        return head[..4].SequenceEqual("RIFF"u8) && head.Slice(8, 4).SequenceEqual("WAVE"u8) && WavLength(head, length, out seconds);
     }
 
     private static byte[] ReadAll(FileStream file, long length)

@@ -152,6 +152,11 @@ public class AudioTests
         var cut = File.ReadAllBytes(Path.Combine(RepositoryPaths.Content, "Sound", "bgm_result.wav"));
         data.Add("a WAV cut short", cut[..(cut.Length / 2)]);
         data.Add("no sound", new byte[400_000]);
+        data.Add("a sound between the sizes", File.ReadAllBytes(Path.Combine(RepositoryPaths.Content, "Sound", "se_gameover.wav")));
+        var button = File.ReadAllBytes(Path.Combine(RepositoryPaths.Content, "Sound", "se_button.wav"));
+        data.Add("a WAV whose sound lies beyond its first kilobytes", WavWithChunkFirst(button, 10_000));
+        data.Add("a WAV cut in its first chunk", button[..30]);
+        data.Add("only the start of a WAV", button[..12]);
         return data;
     }
 
@@ -169,6 +174,15 @@ public class AudioTests
         {
             File.Delete(path);
         }
+    }
+
+    // a chunk of padding between the header and the chunks that tell the length
+    private static byte[] WavWithChunkFirst(byte[] wav, int size)
+    {
+        var chunk = new byte[8 + size];
+        "junk"u8.CopyTo(chunk);
+        BitConverter.GetBytes(size).CopyTo(chunk, 4);
+        return [.. wav[..12], .. chunk, .. wav[12..]];
     }
 
     private static byte[] OggPageWithoutPosition()
