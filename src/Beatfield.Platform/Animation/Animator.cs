@@ -149,7 +149,7 @@ public sealed class Animator : Component
         public SpriteRenderer? SpriteOf(int track, SceneObject target)
         {
             ref var sink = ref Sinks[track];
-            var count = target.Components.Count;
+            var count = target.ComponentList.Count;
             if (ReferenceEquals(sink.Of, target) && sink.Components == count) return sink.Sprite;
             sink.Of = target;
             sink.Components = count;
