@@ -34,6 +34,8 @@ public sealed class Background : Component
     public string filePath = "";
 
     private IColored? mask;
+    private KeptService<UserInfoSystem> keptUser;
+    private KeptService<GameSystem> keptGame;
 
     protected override void Awake() => filePath = getFilePath(filePath);
 
@@ -71,8 +73,8 @@ public sealed class Background : Component
 
     protected override void Update()
     {
-        var user = UserInfoSystem.instance;
-        var game = GameSystem.instance;
+        var user = keptUser.Get();
+        var game = keptGame.Get();
         if (user is null || game is null) return;
         setBackgroundMaskAlpha((100 - user.Brightness) / 100f);
         if (dyingAnim is null || gameoverAnim is null || fullcomboAnim is null) return;

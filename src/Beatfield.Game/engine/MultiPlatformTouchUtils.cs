@@ -44,6 +44,7 @@ public static class MultiPlatformTouchUtils
         public Finger[] Fingers = new Finger[16];
         public Vector2 LastMouse;
         public bool SeenMouse;
+        public PlayTape? Tape; // the engine's, made once
     }
 
     private static Frame State => Engine.Current.StateOf<Frame>();
@@ -81,7 +82,7 @@ public static class MultiPlatformTouchUtils
     // a replay's fingers stand in for the live ones; a recording keeps the live ones
     private static void Tape(Engine engine, Frame f)
     {
-        var tape = PlayTape.Of(engine);
+        var tape = f.Tape ??= PlayTape.Of(engine);
         if (tape.Mode == PlayTape.TapeMode.Off) return;
         if (tape.TryKeptFingers(engine, out var start, out var count))
         {

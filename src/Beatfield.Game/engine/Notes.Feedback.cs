@@ -71,13 +71,13 @@ public sealed partial class Notes
             Engine.Log.Error("no tap burst emitter in the play scene");
             return;
         }
-        for (var i = 0; i < burst; i++)
-        {
-            effectParam.ResetVelocity();
-            tempVec = new Vector3(RandomRange(-30, 30), RandomRange(-30, 30), 0);
-            effectParam.velocity = tempVec;
-            tapEffect.Emit(effectParam, 1);
-        }
+        // the velocities first, then one call: the emitter's generator is its own (see Spray)
+        Span<Vector3> velocities = stackalloc Vector3[burst];
+        for (var i = 0; i < burst; i++) velocities[i] = new Vector3(RandomRange(-30, 30), RandomRange(-30, 30), 0);
+        tempVec = velocities[^1];
+        effectParam.ResetVelocity();
+        effectParam.velocity = tempVec;
+        tapEffect.EmitEach(effectParam, velocities);
     }
 
     /// <summary>Labels of earlier frames make way for the new one: a stream of hits shows one word at a

@@ -14,22 +14,47 @@ public sealed partial class Notes
     private bool missingBackgroundLogged;
     private readonly SceneLookup hudLookup = new();
 
+    /// <summary>A HUD part found by its published path and kept while its object lives: the HUD is
+    /// written every frame, and a path search per text per frame was a good part of its cost. A missing
+    /// part is looked for again the next time (the lookup logs it once) and its writing stops.</summary>
+    private struct HudPart<T> where T : Component
+    {
+        private T? found;
+
+        public T? Get(Notes notes, string path, string purpose)
+        {
+            var f = found;
+            if (f is not null && !f.gameObject.IsDestroyed) return f;
+            return found = notes.hudLookup.Find<T>(notes.Engine, path, purpose);
+        }
+    }
+
+    private HudPart<Canvas> pauseMenu;
+    private HudPart<UIImage> pauseImage;
+    private HudPart<UIButton> pauseButton;
+    private HudPart<UIText> titleText;
+    private HudPart<UIText> levelText;
+    private HudPart<UIText> scoreText;
+    private HudPart<UIText> scoreNumText;
+    private HudPart<UIText> comboText;
+    private const string HudTextPurpose = "the HUD does not show it";
+
     public void updateUI()
     {
         if (player is null) return;
-        var user = UserInfoSystem.instance!;
-        var game = GameSystem.instance!;
+        var user = User!;
+        var game = Game!;
         var scenes = Engine.Scenes;
-        var option = hudLookup.Find<Canvas>(Engine, RhythmGamePaths.PauseMenu, "the pause menu is not shown or hidden");
+        var option = pauseMenu.Get(this, RhythmGamePaths.PauseMenu, "the pause menu is not shown or hidden");
 
         if (user.isGameOver)
         {
-            SetText(RhythmGamePaths.Title, "");
-            SetText(RhythmGamePaths.Combo, "");
-            SetText(RhythmGamePaths.Score, "");
-            SetText(RhythmGamePaths.ScoreNum, "");
-            if (hudLookup.Find<UIImage>(Engine, RhythmGamePaths.ResumeButton, "the pause button is not hidden") is { } img) img.enabled = false;
-            if (hudLookup.Find<UIButton>(Engine, RhythmGamePaths.ResumeButton, "the pause button is not disabled") is { } btn) btn.interactable = false;
+            SetText(ref titleText, RhythmGamePaths.Title, "");
+            SetText(ref comboText, RhythmGamePaths.Combo, "");
+            SetText(ref scoreText, RhythmGamePaths.Score, "");
+            SetText(ref scoreNumText, RhythmGamePaths.ScoreNum, "");
+            if (pauseImage.Get(this, RhythmGamePaths.ResumeButton, "the pause button is not hidden") is { } img) img.enabled = false;
+            if (pauseButton.Get(this, RhythmGamePaths.ResumeButton, "the pause button is not disabled") is { } btn) btn.interactable = false;
             if (option is not null)
             {
                 option.enabled = false;
@@ -66,27 +91,27 @@ public sealed partial class Notes
                 _ => "",
             };
         }
-        SetText(RhythmGamePaths.Title, hudTitle);
-        SetText(RhythmGamePaths.DifficultyLevel, hudLevel!);
-        if (hudLookup.Find<UIImage>(Engine, RhythmGamePaths.ResumeButton, "the pause button's picture is not updated") is { } pauseImage)
-            pauseImage.texture = player.isForcePause ? AssetNames.PauseButtonPaused : AssetNames.PauseButtonPlaying;
+        SetText(ref titleText, RhythmGamePaths.Title, hudTitle);
+        SetText(ref levelText, RhythmGamePaths.DifficultyLevel, hudLevel!);
+        if (pauseImage.Get(this, RhythmGamePaths.ResumeButton, "the pause button's picture is not updated") is { } picture)
+            picture.texture = player.isForcePause ? AssetNames.PauseButtonPaused : AssetNames.PauseButtonPlaying;
         // numbers go to the texts as digits: a string per change would be garbage on every hit
-        SetNumber(RhythmGamePaths.ScoreNum, user.getNowScore());
-        if (combo == 0) SetText(RhythmGamePaths.Combo, "");
-        else SetNumber(RhythmGamePaths.Combo, combo);
+        SetNumber(ref scoreNumText, RhythmGamePaths.ScoreNum, user.getNowScore());
+        if (combo == 0) SetText(ref comboText, RhythmGamePaths.Combo, "");
+        else SetNumber(ref comboText, RhythmGamePaths.Combo, combo);
     }
 
     private string? hudTitle;
     private string? hudLevel;
 
-    private void SetNumber(string path, long value)
+    private void SetNumber(ref HudPart<UIText> part, string path, long value)
     {
-        if (hudLookup.Find<UIText>(Engine, path, "the HUD does not show it") is { } t) t.SetNumber(value);
+        if (part.Get(this, path, HudTextPurpose) is { } t) t.SetNumber(value);
     }
 
-    private void SetText(string path, string text)
+    private void SetText(ref HudPart<UIText> part, string path, string text)
     {
-        if (hudLookup.Find<UIText>(Engine, path, "the HUD does not show it") is { } t) t.text = text;
+        if (part.Get(this, path, HudTextPurpose) is { } t) t.text = text;
     }
 
     /// <summary>The pause button: one tap arms it for a second, a second tap within that second pauses;

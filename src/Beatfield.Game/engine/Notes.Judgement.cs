@@ -57,7 +57,13 @@ public sealed partial class Notes
     private Animator? clearGaugeAnimator;
     private bool clearGaugeSearched;
 
-    private static Gauge NowGauge => GameSystem.instance?.NowGaugeType ?? Gauge.GAUGE_STANDARD;
+    private Gauge NowGauge => Game?.NowGaugeType ?? Gauge.GAUGE_STANDARD;
+
+    // the services asked for many times a frame
+    private KeptService<UserInfoSystem> keptUser;
+    private KeptService<GameSystem> keptGame;
+    private UserInfoSystem? User => keptUser.Get();
+    private GameSystem? Game => keptGame.Get();
 
     public GaugeType getGaugeInfo(Gauge gauge) => gauge == Gauge.GAUGE_REVERSE ? gaugeTypeReverse : gaugeTypeStandard;
 
@@ -76,7 +82,7 @@ public sealed partial class Notes
 
     public void AddScore(Judge judge)
     {
-        var user = UserInfoSystem.instance!;
+        var user = User!;
         var unit = maxCombo == 0 ? 0 : MAX_SCORE / maxCombo;
         user.ScoreScore += judge switch
         {
@@ -92,7 +98,7 @@ public sealed partial class Notes
 
     public void addClearGauge(float gauge, Gauge type)
     {
-        var user = UserInfoSystem.instance!;
+        var user = User!;
         // damage is cut by a quarter while the gauge is low
         if (gauge < 0 && user.ClearGauge <= 300) gauge *= 0.75f;
         user.ClearGauge += gauge;
@@ -109,7 +115,7 @@ public sealed partial class Notes
     /// the label, the tap sound and the burst, then the rank, game over and full combo.</summary>
     public void drawJudgeEffect(Vector3 vec, int judgetime, uSequence.NoteInfo note, int angle)
     {
-        var user = UserInfoSystem.instance!;
+        var user = User!;
         var gauge = NowGauge;
         var miss = judgetime == JUDGE_MS_MISS;
         effectParam.ResetPosition();
@@ -187,7 +193,7 @@ public sealed partial class Notes
 
     public void callTapSE()
     {
-        var user = UserInfoSystem.instance;
+        var user = User;
         if (string.Equals(user?.UserName, "01", StringComparison.Ordinal))
         {
             if (myaudio.Count > 1) myaudio[1].PlayOneShot(audioClipTapNote);
@@ -225,7 +231,7 @@ public sealed partial class Notes
 
     public void updateClearGauge()
     {
-        var user = UserInfoSystem.instance;
+        var user = User;
         if (user is null) return;
         if (!clearGaugeSearched || clearGaugeAnimator is { gameObject.IsDestroyed: true })
         {

@@ -68,7 +68,7 @@ public sealed partial class Notes
         var held = false;
         if (!slide || mover is not null)
         {
-            if (UserInfoSystem.instance is { isGameOver: true }) return;
+            if (User is { isGameOver: true }) return;
             held = IsHeld(mover);
         }
         var v = held ? HeldPose : IdlePose;
@@ -114,15 +114,21 @@ public sealed partial class Notes
         longEffectparam.ResetPosition();
         longEffectparam.ResetVelocity();
         longEffectparam.position = movepos;
-        for (var i = 0; i < 30; i++)
+        // the emitter's generator and the play's are apart, so drawing the velocities first and emitting
+        // them in one call gives the particles that one call per velocity gave
+        Span<Vector3> velocities = stackalloc Vector3[SprayParticles];
+        for (var i = 0; i < velocities.Length; i++)
         {
             var vx = RandomRange(-10, 10);
             var vy = RandomRange(-10, 10);
-            tempVec = new Vector3(vx, vy, 0);
-            longEffectparam.velocity = tempVec;
-            longEffect?.Emit(longEffectparam, 1);
+            velocities[i] = new Vector3(vx, vy, 0);
         }
+        tempVec = velocities[^1];
+        longEffectparam.velocity = tempVec;
+        longEffect?.EmitEach(longEffectparam, velocities);
     }
+
+    private const int SprayParticles = 30;
 
     internal void DrawLongNoteEffect(int chartIndex, uSequence.NoteInfo note, uint notetype)
     {

@@ -34,7 +34,7 @@ public sealed partial class Notes
     }
 
     /// <summary>The player's speed setting; 1 when no player records exist (tools, tests of parts).</summary>
-    private static float HighSpeed => UserInfoSystem.instance?.highSpeed ?? 1f;
+    private float HighSpeed => User?.highSpeed ?? 1f;
 
     public uint ConvertTimingToTime(uint timing, bool isShow = false) => Tempo.ConvertTimingToTime(timing);
 

@@ -83,7 +83,7 @@ public sealed partial class Notes
         }
         if (player is null || seq is null) return;
         ParkAll();
-        var user = UserInfoSystem.instance!;
+        var user = User!;
         if (user.isGameOver) return;
         if (player.isForcePause)
         {
@@ -323,7 +323,7 @@ public sealed partial class Notes
     private void Walk(WalkTable table, float playerTime)
     {
         var notes = seq!.noteinfo;
-        var autoPlay = GameSystem.instance?.isAutoPlay ?? false;
+        var autoPlay = Game?.isAutoPlay ?? false;
         var first = true;
         var keep = 0;
         var count = table.ActiveCount;

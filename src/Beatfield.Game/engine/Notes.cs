@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text.Json.Nodes;
 using Beatfield.Game.frontend;
 using Beatfield.Game.records;
 using Beatfield.Game.services;
@@ -51,7 +50,6 @@ public sealed partial class Notes : Component
     public Vector3 movepos;
 
     public string? seqPath;
-    public JsonNode? InputJson;
     public string Filetext = "";
     public uSequence? seq;
 
@@ -109,10 +107,7 @@ public sealed partial class Notes : Component
         }
 
         // 2-3. read and bind the chart
-        ReadFile();
-        // the document is already parsed: bind it as it is rather than writing it out and reading it again
-        if (InputJson is System.Text.Json.Nodes.JsonObject root) BindChart(root);
-        else if (InputJson is not null) setSeqData(InputJson.ToJsonString());
+        ReadChart();
         var problem = ChartProblem();
         if (problem is not null)
         {
@@ -168,10 +163,10 @@ public sealed partial class Notes : Component
     protected override void Update()
     {
         if (SetupError is not null || player is null) return;
-        var user = UserInfoSystem.instance!;
+        var user = User!;
 
         // a replay pauses and resumes where the recorded play did
-        if (PlayTape.Of(Engine).Paused(Engine, player.isForcePause) != player.isForcePause) isPause = player.PauseResume();
+        if (Tape.Paused(Engine, player.isForcePause) != player.isForcePause) isPause = player.PauseResume();
         updateNotes();
         updateClearGauge();
         updateUI();
@@ -199,11 +194,15 @@ public sealed partial class Notes : Component
         if (user.ScoreIsFullcombo)
         {
             var fullComboSound = myaudio.Count > 6 ? myaudio[6] : null;
-            if (PlayTape.Of(Engine).FullComboSoundPlaying(Engine, fullComboSound is { isPlaying: true })) player.setIsFinishFullcombo(false);
+            if (Tape.FullComboSoundPlaying(Engine, fullComboSound is { isPlaying: true })) player.setIsFinishFullcombo(false);
             else if (player.MyTime >= endWindow || player.MyTime == 0) player.setIsFinishFullcombo(true);
         }
         else if (player.MyTime >= endWindow) player.setIsFinishFullcombo(true);
     }
+
+    // the engine's tape is made once and never replaced
+    private PlayTape Tape => tape ??= PlayTape.Of(Engine);
+    private PlayTape? tape;
 
     internal float BaseVolume(int channel) => channel < myAudioBaseVolume.Length ? myAudioBaseVolume[channel] : 1f;
 }

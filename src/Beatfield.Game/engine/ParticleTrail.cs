@@ -50,6 +50,7 @@ public sealed class ParticleTrail : Component
     // kept between frames so that a frame allocates nothing: the nearest targets, and targets to reuse
     private readonly List<Target> nearest = new();
     private readonly Stack<Target> spare = new();
+    private KeptService<UserInfoSystem> user;
 
     protected override void Start()
     {
@@ -98,7 +99,7 @@ public sealed class ParticleTrail : Component
     public void updateLighting()
     {
         for (var i = 0; i < spotLights.Length; i++) SetDepth(spotLights[i], PushedDepth);
-        if (UserInfoSystem.instance is { isGameOver: true } || isForcePause) return;
+        if (user.Get() is { isGameOver: true } || isForcePause) return;
 
         // the comparisons are in whole milliseconds, as wide as both operands
         for (var i = targetList.Count - 1; i >= 0; i--)

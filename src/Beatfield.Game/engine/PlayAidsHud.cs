@@ -21,6 +21,7 @@ public sealed class PlayAidsHud : Component
 
     private HitErrorLog? log;
     private PlayAids? aids;
+    private KeptService<UserInfoSystem> keptUser;
     private int shownVersion = -1;
     private int shownCount = -1;
 
@@ -31,7 +32,7 @@ public sealed class PlayAidsHud : Component
     {
         log ??= HitErrorLog.Of(Engine);
         aids ??= PlayAids.Of(Engine);
-        var user = UserInfoSystem.instance;
+        var user = keptUser.Get();
         var lost = user?.isGameOver ?? false;
 
         if (count is not null)

@@ -20,6 +20,7 @@ public sealed class uPlayer : Component
     public bool isForcePause;
     private bool finished;
     private Practice? practice;
+    private PlayTape? tape;
 
     public override int UpdateOrder => -100;
 
@@ -57,7 +58,8 @@ public sealed class uPlayer : Component
         MyTime = songChannel.time;
         if (CountIn.Active) CountInStep();
         // read through the tape: a replay gives back what the recorded play heard
-        var tape = PlayTape.Of(Engine);
+        // the engine's tape is made once and never replaced
+        var tape = this.tape ??= PlayTape.Of(Engine);
         MyTime = tape.SongTime(Engine, MyTime);
         if (tape.SongReady(Engine, songChannel.clip is { loadState: AudioDataLoadState.Loaded }) && isFirstStart)
         {

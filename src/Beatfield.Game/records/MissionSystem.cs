@@ -25,6 +25,7 @@ public sealed class MissionSystem : SingleInstance<MissionSystem>
     public uMission MissionInfo = new();
     public string? Filetext;
     public JsonNode? InputJson;
+    private Beatfield.Game.engine.KeptService<UserInfoSystem> keptUser; // asked for every frame
 
     protected override void OnCreated()
     {
@@ -97,7 +98,7 @@ public sealed class MissionSystem : SingleInstance<MissionSystem>
     // than the list; entries are never removed.
     protected override void Update()
     {
-        if (UserInfoSystem.instance is not { } user) return;
+        if (keptUser.Get() is not { } user) return;
         var states = user.UserMissionList;
         var missions = MissionInfo.MissionList;
         if (states.Count >= missions.Count) return;

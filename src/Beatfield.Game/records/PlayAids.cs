@@ -28,14 +28,16 @@ public sealed class PlayAids
     /// <summary>Every setting, in the order the options show them (each is on or off).</summary>
     public static IReadOnlyList<PlayAidSetting> All { get; } = new[] { EarlyLateBarSetting, TwoAtOnceSetting, ResumeCountInSetting };
 
-    private readonly Dictionary<string, bool> values = new(StringComparer.Ordinal);
+    // by the settings' places in All: read every frame, so no dictionary search
+    private readonly bool[] values = new bool[All.Count];
+    private Dictionary<string, bool>? others; // settings of no place in All, held in memory only
     private readonly string? path;
     private readonly ILog? log;
 
     /// <summary>Settings at their defaults, kept in memory only (tests, tools).</summary>
     public PlayAids()
     {
-        foreach (var s in All) values[s.Key] = s.Default;
+        for (var i = 0; i < values.Length; i++) values[i] = All[i].Default;
     }
 
     private PlayAids(string path, ILog log) : this()
@@ -65,14 +67,36 @@ public sealed class PlayAids
     /// <summary>Why the last write failed, or null.</summary>
     public string? WriteProblem { get; private set; }
 
-    public bool Get(PlayAidSetting setting) => values.TryGetValue(setting.Key, out var v) ? v : setting.Default;
+    public bool Get(PlayAidSetting setting)
+    {
+        var i = IndexOf(setting);
+        if (i >= 0) return values[i];
+        return others is not null && others.TryGetValue(setting.Key, out var v) ? v : setting.Default;
+    }
+
+    private static int IndexOf(PlayAidSetting setting)
+    {
+        for (var i = 0; i < All.Count; i++)
+            if (ReferenceEquals(All[i], setting) || string.Equals(All[i].Key, setting.Key, StringComparison.Ordinal)) return i;
+        return -1;
+    }
 
     /// <summary>Changes a setting and writes the file (when there is one); a failed write is logged and
     /// reported by <see cref="WriteProblem"/>, the value holds for this run.</summary>
     public void Set(PlayAidSetting setting, bool value)
     {
-        if (values.TryGetValue(setting.Key, out var old) && old == value) return;
-        values[setting.Key] = value;
+        var i = IndexOf(setting);
+        if (i >= 0)
+        {
+            if (values[i] == value) return;
+            values[i] = value;
+        }
+        else
+        {
+            others ??= new Dictionary<string, bool>(StringComparer.Ordinal);
+            if (others.TryGetValue(setting.Key, out var old) && old == value) return;
+            others[setting.Key] = value;
+        }
         Save();
     }
 
@@ -110,16 +134,17 @@ public sealed class PlayAids
         try
         {
             var root = JsonFields.Parse(text) as JsonObject ?? throw new FormatException("not a JSON object");
-            foreach (var s in All)
+            for (var i = 0; i < All.Count; i++)
             {
+                var s = All[i];
                 if (!root.TryGetPropertyValue(s.Key, out var node) || node is null) continue;
                 if (node.GetValueKind() is not (JsonValueKind.True or JsonValueKind.False)) throw new FormatException($"\"{s.Key}\" is not true or false");
-                aids.values[s.Key] = node.GetValue<bool>();
+                aids.values[i] = node.GetValue<bool>();
             }
         }
         catch (Exception e) when (e is FormatException or JsonException or InvalidOperationException)
         {
-            foreach (var s in All) aids.values[s.Key] = s.Default;
+            for (var i = 0; i < All.Count; i++) aids.values[i] = All[i].Default;
             var aside = AtomicFile.MoveAside(path, DamagedTag, out var problem);
             log.Error($"play aids: {path} is damaged ({e.Message}); the defaults apply" +
                 (aside is not null ? $"; the file is kept as {aside}" : $"; it could not be kept aside ({problem})"));
@@ -161,6 +186,6 @@ public sealed class PlayAids
     /// <summary>Back to the defaults in memory, as after the file has been deleted.</summary>
     public void ResetToDefaults()
     {
-        foreach (var s in All) values[s.Key] = s.Default;
+        for (var i = 0; i < values.Length; i++) values[i] = All[i].Default;
     }
 }

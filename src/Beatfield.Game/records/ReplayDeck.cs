@@ -94,9 +94,10 @@ public sealed class ReplayDeck : Component
         var library = ReplayLibrary.Of(Engine);
         var replay = Build(how);
         if (replay is null) return;
-        var path = library.Store(Engine).Add(replay, out var problem);
+        var path = library.Store(Engine).Add(replay, out var frames, out var problem);
         library.LastRecordedPath = path;
         library.LastRecorded = path is null ? null : replay;
+        library.LastRecordedFrames = path is null ? null : frames;
         library.LastWriteProblem = problem;
         if (path is not null) Engine.Log.Info($"replay kept: {path}");
     }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
@@ -29,86 +30,235 @@ public static class ReplayFile
     public const int MaxFrames = 8_000_000;
     private const int MaxFingersPerFrame = 255;
     private const long MaxBodyBytes = 512L * 1024 * 1024;
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
-    public static byte[] Write(Replay r)
+    /// <summary>A whole replay file.</summary>
+    public static byte[] Write(Replay r) => Write(r, PackFrames(r));
+
+    /// <summary>A whole replay file around frames already compressed (by <see cref="PackFrames"/> for
+    /// this replay's own frames and fingers).</summary>
+    public static byte[] Write(Replay r, PackedFrames frames)
     {
-        var body = new MemoryStream();
-        using (var deflate = new DeflateStream(body, CompressionLevel.Fastest, leaveOpen: true))
-        using (var w = new BinaryWriter(deflate, Encoding.UTF8, leaveOpen: true))
-            WriteBody(w, r);
-        var bodyBytes = body.ToArray();
-        var file = new byte[HeadLength + bodyBytes.Length + HashLength];
+        if (!frames.Fits(r)) throw new ArgumentException("the packed frames are not this replay's", nameof(frames));
+        var head = HeadOfBody(r);
+        // the head goes in stored blocks, which end on a byte and refer to nothing, so the frames'
+        // own deflate stream can follow as the body's last blocks
+        var blocks = Math.Max(1, (head.Length + MaxStoredBlock - 1) / MaxStoredBlock);
+        var bodyLength = (long)blocks * StoredBlockHead + head.Length + frames.Deflated.Length;
+        if (HeadLength + bodyLength + HashLength > Array.MaxLength) throw new ArgumentException("a replay this long does not fit in one file", nameof(r));
+        var file = new byte[HeadLength + bodyLength + HashLength];
         Magic.CopyTo(file);
         BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(4), FormatVersion);
         BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(6), 0);
-        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(8), (uint)bodyBytes.Length);
-        bodyBytes.CopyTo(file, HeadLength);
-        SHA256.HashData(file.AsSpan(0, HeadLength + bodyBytes.Length), file.AsSpan(HeadLength + bodyBytes.Length));
+        BinaryPrimitives.WriteUInt32LittleEndian(file.AsSpan(8), (uint)bodyLength);
+        var at = HeadLength;
+        for (var i = 0; i < blocks; i++)
+        {
+            var chunk = head.AsSpan(i * MaxStoredBlock, Math.Min(MaxStoredBlock, head.Length - i * MaxStoredBlock));
+            file[at] = 0; // not the last block, stored
+            BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(at + 1), (ushort)chunk.Length);
+            BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(at + 3), (ushort)~chunk.Length);
+            chunk.CopyTo(file.AsSpan(at + StoredBlockHead));
+            at += StoredBlockHead + chunk.Length;
+        }
+        frames.Deflated.CopyTo(file.AsSpan(at));
+        at += frames.Deflated.Length;
+        SHA256.HashData(file.AsSpan(0, at), file.AsSpan(at));
         return file;
     }
 
-    // BinaryWriter writes little-endian on every platform
-    private static void WriteBody(BinaryWriter w, Replay r)
+    private const int MaxStoredBlock = ushort.MaxValue;
+    private const int StoredBlockHead = 5;
+    private const int FrameBytes = 8 + 4 + 1 + 1;
+    private const int FingerBytes = 1 + 1 + 4 + 4 + 4;
+
+    /// <summary>The frames of a replay (the frame count and every frame) compressed once, as the end of its
+    /// file's body: a file whose head changes later, such as the missions judged after the play, is put
+    /// together again around them without compressing them anew.</summary>
+    public sealed class PackedFrames
     {
-        Text(w, r.Song);
-        w.Write(r.Difficulty);
-        w.Write(r.Gauge);
-        w.Write((byte)((r.AutoPlay ? 1 : 0) | (r.Outcome.Assisted ? 2 : 0) | (r.TwoAtOnce ? 4 : 0) | (r.ResumeCountIn ? 8 : 0)));
-        w.Write(r.HighSpeed);
-        w.Write(r.NotesSize);
-        w.Write(r.TimingDiffJudgeMs);
-        if (r.ChartHash.Length != HashLength) throw new ArgumentException("a chart hash is 32 bytes", nameof(r));
-        w.Write(r.ChartHash);
-        Text(w, r.Recorded);
+        private readonly IReadOnlyList<TapeFrame> frames;
+        private readonly IReadOnlyList<TapeFinger> fingers;
 
-        var o = r.Outcome;
-        w.Write((byte)((o.Finished ? 1 : 0) | (o.GameOver ? 2 : 0) | (o.FullCombo ? 4 : 0) | (o.PlayCount is null ? 0 : 8) | (o.BestScore is null ? 0 : 16)));
-        w.Write(o.Score);
-        Text(w, o.Rank);
-        w.Write(o.Perfect);
-        w.Write(o.Great);
-        w.Write(o.Good);
-        w.Write(o.Fast);
-        w.Write(o.Slow);
-        w.Write(o.Miss);
-        w.Write(o.MaxCombo);
-        w.Write(o.Frames);
-        w.Write(o.Seconds);
-        w.Write(o.PlayCount ?? 0);
-        w.Write(o.BestScore ?? 0);
-        w.Write((ushort)o.MissionsCleared.Count);
-        foreach (var id in o.MissionsCleared) w.Write(id);
-
-        w.Write(r.Frames.Count);
-        foreach (var f in r.Frames)
+        internal PackedFrames(IReadOnlyList<TapeFrame> frames, IReadOnlyList<TapeFinger> fingers, byte[] deflated)
         {
-            if (f.FingerCount > MaxFingersPerFrame) throw new ArgumentException($"a frame holds at most {MaxFingersPerFrame} fingers", nameof(r));
-            w.Write(f.Delta);
-            w.Write(f.MyTime);
-            w.Write((byte)f.Flags);
-            w.Write((byte)f.FingerCount);
-            for (var i = 0; i < f.FingerCount; i++)
+            this.frames = frames;
+            this.fingers = fingers;
+            Deflated = deflated;
+        }
+
+        internal byte[] Deflated { get; }
+
+        /// <summary>Packed from the very frame and finger lists that <paramref name="r"/> holds.</summary>
+        public bool Fits(Replay r) => ReferenceEquals(r.Frames, frames) && ReferenceEquals(r.Fingers, fingers);
+    }
+
+    /// <summary>Compresses a replay's frames and fingers, laid out in one buffer first and handed to the
+    /// compressor in one piece.</summary>
+    public static PackedFrames PackFrames(Replay r)
+    {
+        var frames = r.Frames;
+        var fingers = r.Fingers;
+        long size = 4;
+        for (var i = 0; i < frames.Count; i++)
+        {
+            var n = frames[i].FingerCount;
+            if (n is < 0 or > MaxFingersPerFrame) throw new ArgumentException($"a frame holds at most {MaxFingersPerFrame} fingers", nameof(r));
+            size += FrameBytes + (long)n * FingerBytes;
+        }
+        if (size > Array.MaxLength) throw new ArgumentException("a replay this long does not fit in one file", nameof(r));
+        var raw = ArrayPool<byte>.Shared.Rent((int)size);
+        try
+        {
+            var b = raw.AsSpan(0, (int)size);
+            BinaryPrimitives.WriteInt32LittleEndian(b, frames.Count);
+            var at = 4;
+            for (var i = 0; i < frames.Count; i++)
             {
-                var t = r.Fingers[f.FingerStart + i];
-                w.Write((sbyte)t.Phase);
-                w.Write((byte)(t.Pointer ? 1 : 0));
-                w.Write(t.Id);
-                w.Write(t.Screen.X);
-                w.Write(t.Screen.Y);
+                var f = frames[i];
+                BinaryPrimitives.WriteDoubleLittleEndian(b[at..], f.Delta);
+                BinaryPrimitives.WriteSingleLittleEndian(b[(at + 8)..], f.MyTime);
+                b[at + 12] = (byte)f.Flags;
+                b[at + 13] = (byte)f.FingerCount;
+                at += FrameBytes;
+                for (var k = 0; k < f.FingerCount; k++)
+                {
+                    var t = fingers[f.FingerStart + k];
+                    b[at] = (byte)(sbyte)t.Phase;
+                    b[at + 1] = (byte)(t.Pointer ? 1 : 0);
+                    BinaryPrimitives.WriteInt32LittleEndian(b[(at + 2)..], t.Id);
+                    BinaryPrimitives.WriteSingleLittleEndian(b[(at + 6)..], t.Screen.X);
+                    BinaryPrimitives.WriteSingleLittleEndian(b[(at + 10)..], t.Screen.Y);
+                    at += FingerBytes;
+                }
             }
+            var packed = new MemoryStream((int)Math.Min(size / 2 + 256, Array.MaxLength));
+            using (var deflate = new DeflateStream(packed, CompressionLevel.Fastest, leaveOpen: true))
+                deflate.Write(b);
+            return new PackedFrames(frames, fingers, packed.ToArray());
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(raw);
         }
     }
 
-    private static void Text(BinaryWriter w, string s)
+    /// <summary>The body up to the frames: the play's settings, chart, outcome and records, little-endian.</summary>
+    private static byte[] HeadOfBody(Replay r)
+    {
+        if (r.ChartHash.Length != HashLength) throw new ArgumentException("a chart hash is 32 bytes", nameof(r));
+        var song = TextBytes(r.Song);
+        var recorded = TextBytes(r.Recorded);
+        var o = r.Outcome;
+        var rank = TextBytes(o.Rank);
+        var missions = o.MissionsCleared;
+        if (missions.Count > ushort.MaxValue) throw new ArgumentException("a replay keeps at most 65535 missions", nameof(r));
+        var size = 2 + song.Length + 3 + 4 + 4 + 4 + HashLength + 2 + recorded.Length
+                   + 1 + 4 + 2 + rank.Length + 6 * 4 + 4 + 8 + 8 + 4 + 4 + 2 + 4 * missions.Count;
+        var head = new byte[size];
+        var w = new SpanWriter(head);
+        w.Text(song);
+        w.U8(r.Difficulty);
+        w.U8(r.Gauge);
+        w.U8((byte)((r.AutoPlay ? 1 : 0) | (o.Assisted ? 2 : 0) | (r.TwoAtOnce ? 4 : 0) | (r.ResumeCountIn ? 8 : 0)));
+        w.F32(r.HighSpeed);
+        w.I32(r.NotesSize);
+        w.I32(r.TimingDiffJudgeMs);
+        w.Bytes(r.ChartHash);
+        w.Text(recorded);
+        w.U8((byte)((o.Finished ? 1 : 0) | (o.GameOver ? 2 : 0) | (o.FullCombo ? 4 : 0) | (o.PlayCount is null ? 0 : 8) | (o.BestScore is null ? 0 : 16)));
+        w.I32(o.Score);
+        w.Text(rank);
+        w.I32(o.Perfect);
+        w.I32(o.Great);
+        w.I32(o.Good);
+        w.I32(o.Fast);
+        w.I32(o.Slow);
+        w.I32(o.Miss);
+        w.U32(o.MaxCombo);
+        w.I64(o.Frames);
+        w.F64(o.Seconds);
+        w.U32(o.PlayCount ?? 0);
+        w.I32(o.BestScore ?? 0);
+        w.U16((ushort)missions.Count);
+        foreach (var id in missions) w.U32(id);
+        if (w.At != size) throw new InvalidOperationException("the head of a replay was sized wrong");
+        return head;
+    }
+
+    private static byte[] TextBytes(string s)
     {
         var bytes = Encoding.UTF8.GetBytes(s);
         if (bytes.Length > ushort.MaxValue) throw new ArgumentException("a text of a replay is at most 65535 bytes");
-        w.Write((ushort)bytes.Length);
-        w.Write(bytes);
+        return bytes;
     }
 
-    /// <summary>Reads a whole replay; <see cref="ReplayFormatException"/> says what is wrong with one that cannot be read.</summary>
-    public static Replay Read(ReadOnlySpan<byte> file)
+    private ref struct SpanWriter
+    {
+        private readonly Span<byte> to;
+
+        public SpanWriter(Span<byte> to)
+        {
+            this.to = to;
+            At = 0;
+        }
+
+        public int At { get; private set; }
+
+        public void U8(byte v) => to[At++] = v;
+
+        public void U16(ushort v)
+        {
+            BinaryPrimitives.WriteUInt16LittleEndian(to[At..], v);
+            At += 2;
+        }
+
+        public void I32(int v)
+        {
+            BinaryPrimitives.WriteInt32LittleEndian(to[At..], v);
+            At += 4;
+        }
+
+        public void U32(uint v)
+        {
+            BinaryPrimitives.WriteUInt32LittleEndian(to[At..], v);
+            At += 4;
+        }
+
+        public void I64(long v)
+        {
+            BinaryPrimitives.WriteInt64LittleEndian(to[At..], v);
+            At += 8;
+        }
+
+        public void F32(float v)
+        {
+            BinaryPrimitives.WriteSingleLittleEndian(to[At..], v);
+            At += 4;
+        }
+
+        public void F64(double v)
+        {
+            BinaryPrimitives.WriteDoubleLittleEndian(to[At..], v);
+            At += 8;
+        }
+
+        public void Bytes(ReadOnlySpan<byte> v)
+        {
+            v.CopyTo(to[At..]);
+            At += v.Length;
+        }
+
+        public void Text(ReadOnlySpan<byte> utf8)
+        {
+            U16((ushort)utf8.Length);
+            Bytes(utf8);
+        }
+    }
+
+    /// <summary>Checks what a reader checks before it believes anything: the magic, the format, the length
+    /// and the checksum. The part the checksum covers, or <see cref="ReplayFormatException"/> with the cause.</summary>
+    public static ReadOnlySpan<byte> Check(ReadOnlySpan<byte> file)
     {
         if (file.Length < 4 || !file[..4].SequenceEqual(Magic)) throw new ReplayFormatException("not a replay file (it does not start with \"BFRP\")");
         if (file.Length < HeadLength) throw new ReplayFormatException("cut short: the file ends inside its head");
@@ -121,15 +271,23 @@ public static class ReplayFile
         var signed = file[..(HeadLength + (int)bodyLength)];
         Span<byte> hash = stackalloc byte[HashLength];
         SHA256.HashData(signed, hash);
-        if (!hash.SequenceEqual(file[(HeadLength + (int)bodyLength)..])) throw new ReplayFormatException("damaged: its checksum does not match its contents");
+        if (!hash.SequenceEqual(file[signed.Length..])) throw new ReplayFormatException("damaged: its checksum does not match its contents");
+        return signed;
+    }
 
+    /// <summary>The checksum a file ends with: after <see cref="Check"/>, it stands for the whole content.</summary>
+    public static ReadOnlySpan<byte> Checksum(ReadOnlySpan<byte> file) => file[^HashLength..];
+
+    /// <summary>Reads a whole replay; <see cref="ReplayFormatException"/> says what is wrong with one that cannot be read.</summary>
+    public static Replay Read(ReadOnlySpan<byte> file)
+    {
+        var bodyLength = Check(file).Length - HeadLength;
         try
         {
-            using var deflate = new DeflateStream(new MemoryStream(file.Slice(HeadLength, (int)bodyLength).ToArray()), CompressionMode.Decompress);
-            using var limited = new LimitedStream(deflate, MaxBodyBytes);
-            using var r = new BinaryReader(limited, Encoding.UTF8);
+            using var deflate = new DeflateStream(new MemoryStream(file.Slice(HeadLength, bodyLength).ToArray()), CompressionMode.Decompress);
+            using var r = new BodyReader(deflate, MaxBodyBytes);
             var replay = ReadBody(r);
-            if (r.Read() != -1) throw new ReplayFormatException("damaged: data after its last frame");
+            if (!r.AtEnd()) throw new ReplayFormatException("damaged: data after its last frame");
             return replay;
         }
         catch (EndOfStreamException)
@@ -142,7 +300,7 @@ public static class ReplayFile
         }
     }
 
-    private static Replay ReadBody(BinaryReader r)
+    private static Replay ReadBody(BodyReader r)
     {
         var song = Text(r);
         if (!SongCode.IsValid(song)) throw new ReplayFormatException($"damaged: \"{SongCode.Show(song)}\" is not a song code");
@@ -156,8 +314,7 @@ public static class ReplayFile
         var notesSize = r.ReadInt32();
         var timing = r.ReadInt32();
         if (!float.IsFinite(highSpeed)) throw new ReplayFormatException("damaged: the note speed is not a number");
-        var chartHash = r.ReadBytes(HashLength);
-        if (chartHash.Length != HashLength) throw new EndOfStreamException();
+        var chartHash = r.Take(HashLength).ToArray();
         var recorded = Text(r);
 
         var of = r.ReadByte();
@@ -205,21 +362,23 @@ public static class ReplayFile
         var fingers = new List<TapeFinger>();
         for (var i = 0; i < count; i++)
         {
-            var delta = r.ReadDouble();
-            var myTime = r.ReadSingle();
-            var ff = r.ReadByte();
-            var n = r.ReadByte();
+            var head = r.Take(FrameBytes);
+            var delta = BinaryPrimitives.ReadDoubleLittleEndian(head);
+            var myTime = BinaryPrimitives.ReadSingleLittleEndian(head[8..]);
+            var ff = head[12];
+            var n = head[13];
             if (!double.IsFinite(delta) || delta < 0 || delta > 3600) throw new ReplayFormatException($"damaged: frame {i} lasts {delta} s");
             if (!float.IsFinite(myTime)) throw new ReplayFormatException($"damaged: frame {i}'s song position is not a number");
             if ((ff & ~0x0F) != 0) throw new ReplayFormatException($"damaged: frame {i} has unknown flags");
             frames.Add(new TapeFrame { Delta = delta, MyTime = myTime, Flags = (TapeFlags)ff, FingerStart = fingers.Count, FingerCount = n });
             for (var k = 0; k < n; k++)
             {
-                var phase = r.ReadSByte();
-                var kind = r.ReadByte();
-                var id = r.ReadInt32();
-                var x = r.ReadSingle();
-                var y = r.ReadSingle();
+                var finger = r.Take(FingerBytes);
+                var phase = (sbyte)finger[0];
+                var kind = finger[1];
+                var id = BinaryPrimitives.ReadInt32LittleEndian(finger[2..]);
+                var x = BinaryPrimitives.ReadSingleLittleEndian(finger[6..]);
+                var y = BinaryPrimitives.ReadSingleLittleEndian(finger[10..]);
                 if (phase is < (sbyte)TouchInfo.None or > (sbyte)TouchInfo.Canceled) throw new ReplayFormatException($"damaged: frame {i} has a finger in phase {phase}");
                 if (kind > 1) throw new ReplayFormatException($"damaged: frame {i} has a finger of kind {kind}");
                 if (!float.IsFinite(x) || !float.IsFinite(y)) throw new ReplayFormatException($"damaged: frame {i} has a finger at no place");
@@ -245,14 +404,12 @@ public static class ReplayFile
         };
     }
 
-    private static string Text(BinaryReader r)
+    private static string Text(BodyReader r)
     {
-        var n = r.ReadUInt16();
-        var bytes = r.ReadBytes(n);
-        if (bytes.Length != n) throw new EndOfStreamException();
+        var bytes = r.Take(r.ReadUInt16());
         try
         {
-            return new UTF8Encoding(false, true).GetString(bytes);
+            return StrictUtf8.GetString(bytes);
         }
         catch (DecoderFallbackException)
         {
@@ -264,6 +421,24 @@ public static class ReplayFile
     public static bool TryLoad(string path, out Replay? replay, out string? why)
     {
         replay = null;
+        if (!TryReadBytes(path, out var bytes, out why)) return false;
+        try
+        {
+            replay = Read(bytes);
+            return true;
+        }
+        catch (ReplayFormatException e)
+        {
+            why = e.Message;
+        }
+        return false;
+    }
+
+    /// <summary>The bytes of a file that may be a replay; false with the reason when it is missing, too
+    /// large to be one, or cannot be read.</summary>
+    public static bool TryReadBytes(string path, out byte[] bytes, out string? why)
+    {
+        bytes = Array.Empty<byte>();
         try
         {
             var info = new FileInfo(path);
@@ -272,14 +447,14 @@ public static class ReplayFile
                 why = "the file is missing";
                 return false;
             }
-            if (info.Length > MaxBodyBytes) throw new ReplayFormatException("too large to be a replay");
-            replay = Read(File.ReadAllBytes(path));
+            if (info.Length > MaxBodyBytes)
+            {
+                why = "too large to be a replay";
+                return false;
+            }
+            bytes = File.ReadAllBytes(path);
             why = null;
             return true;
-        }
-        catch (ReplayFormatException e)
-        {
-            why = e.Message;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -288,40 +463,70 @@ public static class ReplayFile
         return false;
     }
 
-    /// <summary>Stops reading past a limit, so a damaged body cannot inflate without end.</summary>
-    private sealed class LimitedStream : Stream
+    /// <summary>Reads the inflated body through a buffer of its own, field by field, and stops past a limit,
+    /// so a damaged body cannot inflate without end.</summary>
+    private sealed class BodyReader : IDisposable
     {
+        // a text is at most 65535 bytes: any field fits in the buffer whole
+        private const int BufferBytes = 1 << 17;
         private readonly Stream inner;
-        private long left;
+        private readonly long limit;
+        private byte[]? buffer = ArrayPool<byte>.Shared.Rent(BufferBytes);
+        private int start, end;
+        private long read;
 
-        public LimitedStream(Stream inner, long limit)
+        public BodyReader(Stream inner, long limit)
         {
             this.inner = inner;
-            left = limit;
+            this.limit = limit;
         }
 
-        public override int Read(byte[] buffer, int offset, int count)
+        /// <summary>The next <paramref name="n"/> bytes, good until the next read.</summary>
+        public ReadOnlySpan<byte> Take(int n)
         {
-            if (left <= 0) throw new ReplayFormatException("damaged: its body inflates beyond any replay");
-            var n = inner.Read(buffer, offset, (int)Math.Min(count, left));
-            left -= n;
-            return n;
+            if (end - start < n) Fill(n);
+            var span = buffer.AsSpan(start, n);
+            start += n;
+            return span;
         }
 
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => false;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-        protected override void Dispose(bool disposing)
+        private void Fill(int n)
         {
-            if (disposing) inner.Dispose();
-            base.Dispose(disposing);
+            var b = buffer!;
+            Buffer.BlockCopy(b, start, b, 0, end - start);
+            end -= start;
+            start = 0;
+            while (end < n)
+            {
+                var got = inner.Read(b, end, b.Length - end);
+                if (got == 0) throw new EndOfStreamException();
+                end += got;
+                read += got;
+                if (read > limit) throw new ReplayFormatException("damaged: its body inflates beyond any replay");
+            }
+        }
+
+        /// <summary>Nothing is left to read.</summary>
+        public bool AtEnd()
+        {
+            if (start < end) return false;
+            start = end = 0;
+            return inner.Read(buffer!, 0, 1) == 0;
+        }
+
+        public byte ReadByte() => Take(1)[0];
+        public ushort ReadUInt16() => BinaryPrimitives.ReadUInt16LittleEndian(Take(2));
+        public int ReadInt32() => BinaryPrimitives.ReadInt32LittleEndian(Take(4));
+        public uint ReadUInt32() => BinaryPrimitives.ReadUInt32LittleEndian(Take(4));
+        public long ReadInt64() => BinaryPrimitives.ReadInt64LittleEndian(Take(8));
+        public float ReadSingle() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+        public double ReadDouble() => BinaryPrimitives.ReadDoubleLittleEndian(Take(8));
+
+        public void Dispose()
+        {
+            inner.Dispose();
+            if (buffer is { } b) ArrayPool<byte>.Shared.Return(b);
+            buffer = null;
         }
     }
 }

@@ -17,6 +17,9 @@ public sealed class ReplayLibrary
 
     public Replay? LastRecorded { get; internal set; }
 
+    /// <summary>The frames of <see cref="LastRecorded"/> as its file holds them: amending the head does not compress them again.</summary>
+    internal ReplayFile.PackedFrames? LastRecordedFrames { get; set; }
+
     /// <summary>Why the last recording could not be stored; null when it was.</summary>
     public string? LastWriteProblem { get; internal set; }
 
@@ -49,7 +52,12 @@ public sealed class ReplayLibrary
         };
         // only a file still kept is amended: the trim may have taken it already
         if (!File.Exists(path)) return;
-        if (Store(engine).Write(path, amended, out var problem)) LastRecorded = amended;
+        var frames = LastRecordedFrames;
+        if (Store(engine).Write(path, amended, ref frames, out var problem))
+        {
+            LastRecorded = amended;
+            LastRecordedFrames = frames;
+        }
         else LastWriteProblem = problem;
     }
 }

@@ -52,12 +52,16 @@ public sealed class ReplayStore
 
     /// <summary>Stores a new replay and trims its chart's files to the bound; the new file's path, or null
     /// (the cause in <paramref name="problem"/> and the log) when it could not be written.</summary>
-    public string? Add(Replay replay, out string? problem)
+    public string? Add(Replay replay, out string? problem) => Add(replay, out _, out problem);
+
+    /// <summary>The same, handing back the frames as the file holds them, for writing it again with another head.</summary>
+    public string? Add(Replay replay, out ReplayFile.PackedFrames? frames, out string? problem)
     {
         var kept = List(replay.Song, replay.Difficulty);
         var number = kept.Count == 0 ? 1 : kept[^1].Number + 1;
         var path = System.IO.Path.Combine(Folder, $"{replay.Song}.{replay.Difficulty.ToString(CultureInfo.InvariantCulture)}.{number.ToString("D6", CultureInfo.InvariantCulture)}{ReplayFile.Extension}");
-        if (!Write(path, replay, out problem)) return null;
+        frames = null;
+        if (!Write(path, replay, ref frames, out problem)) return null;
         Trim(replay.Song, replay.Difficulty);
         return path;
     }
@@ -65,10 +69,21 @@ public sealed class ReplayStore
     /// <summary>Writes a replay over a kept file (the missions a result screen judged after the play).</summary>
     public bool Write(string path, Replay replay, out string? problem)
     {
+        ReplayFile.PackedFrames? frames = null;
+        return Write(path, replay, ref frames, out problem);
+    }
+
+    /// <summary>The same around the frames packed by an earlier write of this replay; when there are none
+    /// that fit, they are packed here and handed back.</summary>
+    public bool Write(string path, Replay replay, ref ReplayFile.PackedFrames? frames, out string? problem)
+    {
         try
         {
             Directory.CreateDirectory(Folder);
-            AtomicFile.WriteAllBytes(path, ReplayFile.Write(replay));
+            if (frames is null || !frames.Fits(replay)) frames = ReplayFile.PackFrames(replay);
+            var file = ReplayFile.Write(replay, frames);
+            AtomicFile.WriteAllBytes(path, file);
+            ranks[path] = new Rank(Convert.ToHexString(ReplayFile.Checksum(file)), replay.CanBeBest, replay.Outcome.Score);
             problem = null;
             return true;
         }
@@ -80,7 +95,6 @@ public sealed class ReplayStore
         }
     }
 
-    /// <summary>Keeps the last few and the best of one chart; a file that cannot be read is never the best.</summary>
     /// <summary>The chart's best kept replay among <paramref name="kept"/>: the highest score not made with
     /// auto play, the older one on a tie; null when none can be best.</summary>
     public Entry? Best(IReadOnlyList<Entry> kept)
@@ -89,18 +103,50 @@ public sealed class ReplayStore
         var bestScore = int.MinValue;
         foreach (var e in kept)
         {
-            if (!ReplayFile.TryLoad(e.Path, out var r, out var why))
+            if (!TryRank(e.Path, out var rank, out var why))
             {
                 log.Warn($"replay {e.Path} cannot be read ({why}); it is kept only while it is among the last {KeepLast}");
                 continue;
             }
-            if (!r!.CanBeBest || r.Outcome.Score <= bestScore) continue;
+            if (!rank.CanBeBest || rank.Score <= bestScore) continue;
             best = e;
-            bestScore = r.Outcome.Score;
+            bestScore = rank.Score;
         }
         return best;
     }
 
+    // What each file written or read here ranks by, with the checksum it had then: a file that still ends
+    // with that checksum (checked over all its bytes) holds the same replay, so it is not inflated again.
+    private readonly Dictionary<string, Rank> ranks = new();
+
+    private readonly record struct Rank(string Checksum, bool CanBeBest, int Score);
+
+    private bool TryRank(string path, out Rank rank, out string? why)
+    {
+        rank = default;
+        ranks.Remove(path, out var known);
+        if (!ReplayFile.TryReadBytes(path, out var bytes, out why)) return false;
+        try
+        {
+            ReplayFile.Check(bytes);
+            var checksum = Convert.ToHexString(ReplayFile.Checksum(bytes));
+            if (known.Checksum != checksum)
+            {
+                var r = ReplayFile.Read(bytes);
+                known = new Rank(checksum, r.CanBeBest, r.Outcome.Score);
+            }
+            rank = known;
+            ranks[path] = known;
+            return true;
+        }
+        catch (ReplayFormatException e)
+        {
+            why = e.Message;
+            return false;
+        }
+    }
+
+    /// <summary>Keeps the last few and the best of one chart; a file that cannot be read is never the best.</summary>
     public void Trim(string song, int difficulty)
     {
         var kept = List(song, difficulty);
@@ -109,6 +155,7 @@ public sealed class ReplayStore
         for (var i = 0; i < kept.Count - KeepLast; i++)
         {
             if (best is { } b && b.Number == kept[i].Number) continue;
+            ranks.Remove(kept[i].Path);
             try
             {
                 File.Delete(kept[i].Path);

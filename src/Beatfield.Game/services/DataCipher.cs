@@ -66,19 +66,25 @@ public sealed class DataCipher
     /// <summary>Text that is not Base64 throws <see cref="FormatException"/>; bytes that do not decrypt
     /// (wrong length, bad padding: a wrong key or a damaged file) or whose plain text is not valid UTF-8
     /// throw <see cref="CryptographicException"/>.</summary>
-    public string Decrypt(string base64Text)
+    public string Decrypt(string base64Text) => StrictUtf8.GetString(DecryptUtf8(base64Text));
+
+    /// <summary>The same, as the plain text's UTF-8 bytes (checked as <see cref="Decrypt"/> checks them), for
+    /// a reader that parses them as they are.</summary>
+    public byte[] DecryptUtf8(string base64Text)
     {
         var bytes = Convert.FromBase64String(base64Text); // ignores white space, e.g. a final line break
         using var aes = Aes.Create();
         aes.Key = key;
         var plain = aes.DecryptCbc(bytes, iv, PaddingMode.PKCS7);
+        if (System.Text.Unicode.Utf8.IsValid(plain)) return plain;
         try
         {
-            return StrictUtf8.GetString(plain);
+            StrictUtf8.GetString(plain);
         }
         catch (DecoderFallbackException e)
         {
             throw new CryptographicException("the decrypted text is not valid UTF-8", e);
         }
+        return plain;
     }
 }

@@ -57,4 +57,18 @@ public sealed class EncDec : SingleInstance<EncDec>
             return null;
         }
     }
+
+    /// <summary>The same as <see cref="DecryptString"/>, giving the plain text's UTF-8 bytes.</summary>
+    public static byte[]? DecryptUtf8(string sourceString)
+    {
+        try
+        {
+            return rijndael.DecryptUtf8(sourceString);
+        }
+        catch (CryptographicException e)
+        {
+            Engine.CurrentOrNull?.Log.Error($"decryption failed: {e.Message}");
+            return null;
+        }
+    }
 }

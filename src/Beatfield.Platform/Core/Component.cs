@@ -69,6 +69,11 @@ public abstract class Component
     internal bool HasUpdate { get; set; }
     internal bool HasGui { get; set; }
 
+    /// <summary>The activity version (<see cref="Engine.ActivityVersion"/>) at which its update found it has
+    /// nothing to do until some object's activity, parent or enabled flag changes: the frame's walk passes it
+    /// by while the version stays there. A field: the walk reads it for every component every frame.</summary>
+    internal long QuietAt = -1;
+
     public bool isActiveAndEnabled => owner is not null && !Destroyed && enabledField && owner.activeInHierarchy;
 
     internal void Attach(SceneObject o) => owner = o;
@@ -87,6 +92,7 @@ public abstract class Component
         c.Started = false;
         c.Destroyed = false;
         c.InUpdateList = false;
+        c.QuietAt = -1;
         return c;
     }
 

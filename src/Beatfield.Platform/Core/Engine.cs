@@ -211,7 +211,7 @@ public sealed partial class Engine : IDisposable
         for (var i = 0; i < n; i++)
         {
             var c = updateSnapshot[i];
-            if (!c.HasUpdate || !c.isActiveAndEnabled) continue;
+            if (!c.HasUpdate || c.QuietAt == ActivityVersion || !c.isActiveAndEnabled) continue;
             try
             {
                 c.Update();
@@ -246,7 +246,7 @@ public sealed partial class Engine : IDisposable
             if (!emitters[i].Destroyed) emitters[i].Simulate(dt);
 
         // a canvas switched on during this frame shows its controls as their own update would have
-        if (ActivityVersion != activityBeforeUpdates) ShowControlsOfShownCanvases(n);
+        if (ActivityVersion != activityBeforeUpdates) ShowControlsOfShownCanvases(n, activityBeforeUpdates);
         Array.Clear(updateSnapshot, 0, n);
 
         // 9. draw
@@ -262,11 +262,13 @@ public sealed partial class Engine : IDisposable
         FlushDestroyed();
     }
 
-    private void ShowControlsOfShownCanvases(int n)
+    private void ShowControlsOfShownCanvases(int n, long activityBeforeUpdates)
     {
         for (var i = 0; i < n; i++)
         {
-            if (updateSnapshot[i] is not UIControl c || c.SkippedFrame != Time.frameCount || !c.isActiveAndEnabled || !c.OnShownCanvas) continue;
+            // skipped in this frame's walk, or passed by as quiet since before it
+            if (updateSnapshot[i] is not UIControl c || (c.SkippedFrame != Time.frameCount && c.QuietAt < activityBeforeUpdates)) continue;
+            if (!c.isActiveAndEnabled || !c.OnShownCanvas) continue;
             try
             {
                 c.ShowState();
@@ -299,7 +301,7 @@ public sealed partial class Engine : IDisposable
                 continue;
             }
             c.Started = true;
-            var calls = FrameCallsOf(c.GetType());
+            var calls = FrameCallsOf(c);
             c.HasUpdate = calls.update;
             c.HasGui = calls.gui;
             if (calls.update || calls.gui) InsertUpdating(c);
@@ -339,21 +341,15 @@ public sealed partial class Engine : IDisposable
 
     // Only components whose type overrides Update or OnGUI take part in the per-frame walk: the rest
     // (sprites, colliders, animators, texts...) are most of a scene and their calls do nothing.
-    private (bool update, bool gui) FrameCallsOf([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type)
+    private (bool update, bool gui) FrameCallsOf(Component c)
     {
+        var type = c.GetType();
         if (frameCalls.TryGetValue(type, out var calls)) return calls;
-        calls = (Overrides(type, nameof(Component.Update)), Overrides(type, nameof(Component.OnGUI)));
+        // a delegate binds to the override the frame's virtual call reaches: found from its method handle,
+        // far cheaper than looking the methods of the type up by name
+        calls = (new Action(c.Update).Method.DeclaringType != typeof(Component), new Action(c.OnGUI).Method.DeclaringType != typeof(Component));
         frameCalls[type] = calls;
         return calls;
-    }
-
-    private static bool Overrides([System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type, string method)
-    {
-        // the most derived declaration of the call: an override of the component's own, or the component's
-        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public |
-                                                     System.Reflection.BindingFlags.NonPublic;
-        var m = type.GetMethod(method, flags, Type.EmptyTypes);
-        return m is not null && m.DeclaringType != typeof(Component) && m.GetBaseDefinition().DeclaringType == typeof(Component);
     }
 
     private int SnapshotUpdating()

@@ -133,37 +133,65 @@ public sealed class ParticleEmitter : Component
 
     public void Emit(int n) => Emit(default, n);
 
-    public void Emit(EmitParams p, int n)
+    public void Emit(EmitParams p, int n) => Emit(in p, n, default);
+
+    /// <summary>One particle per velocity given, each as <see cref="Emit(EmitParams, int)"/> of one particle
+    /// with that velocity would emit it: a burst of particles flying their own ways in one call.</summary>
+    public void EmitEach(EmitParams p, ReadOnlySpan<Vector3> velocities) => Emit(in p, velocities.Length, velocities);
+
+    private void Emit(in EmitParams p, int n, ReadOnlySpan<Vector3> velocities)
     {
         var origin = p.HasPosition ? p.position : gameObject.position;
+        var own = !velocities.IsEmpty;
+        // the direction is drawn either way (the generator's sequence), but worked out only where it is used
+        var shaped = !p.HasPosition || p.applyShapeToPosition;
+        var needDir = shaped || !(p.HasVelocity || own);
+        // the settings and the generator held in locals for the burst: nothing in it changes them
+        var turn = 90f - shapeRotation.X;
+        var arc = shapeArc;
+        var radius = shapeRadius;
+        var speed = startSpeed;
+        var lifetime = startLifetime;
+        var size = startSize;
+        var still = upright;
+        var spin = spinSpeed;
+        var limit = maxParticles;
+        var g = seed;
         for (var i = 0; i < n; i++)
         {
             // the particles that died in the steps not taken make room, as they would have
-            if (count >= maxParticles || count == particles.Length) CatchUp();
-            if (count >= maxParticles) return;
-            if (count == particles.Length) Array.Resize(ref particles, Math.Min(maxParticles, particles.Length * 2));
-            var dirDeg = 90f - shapeRotation.X + (Next() - 0.5f) * shapeArc;
-            // the direction is drawn either way (the generator's sequence), but worked out only where it is used
-            var shaped = !p.HasPosition || p.applyShapeToPosition;
-            var dir = shaped || !p.HasVelocity ? new Vector2(MathF.Cos(dirDeg * MathF.PI / 180f), MathF.Sin(dirDeg * MathF.PI / 180f)) : default;
+            if (count >= limit || count == particles.Length) CatchUp();
+            if (count >= limit) break;
+            if (count == particles.Length) Array.Resize(ref particles, Math.Min(limit, particles.Length * 2));
+            var dirDeg = turn + (Next(ref g) - 0.5f) * arc;
+            var dir = needDir ? new Vector2(MathF.Cos(dirDeg * MathF.PI / 180f), MathF.Sin(dirDeg * MathF.PI / 180f)) : default;
             var pos = origin;
             if (shaped)
             {
-                var r = shapeRadius * MathF.Sqrt(Next());
+                var r = radius * MathF.Sqrt(Next(ref g));
                 pos += new Vector3(dir * r, 0);
             }
-            var vel = p.HasVelocity ? p.velocity : new Vector3(dir * startSpeed * (0.6f + 0.4f * Next()), 0);
-            particles[count++] = new Particle
+            var vel = own ? velocities[i] : p.HasVelocity ? p.velocity : new Vector3(dir * speed * (0.6f + 0.4f * Next(ref g)), 0);
+            ref var made = ref particles[count++];
+            made.Position = pos;
+            made.Velocity = vel;
+            made.Age = 0f;
+            made.Life = lifetime * (0.75f + 0.5f * Next(ref g));
+            if (still)
             {
-                Position = pos,
-                Velocity = vel,
-                Life = startLifetime * (0.75f + 0.5f * Next()),
-                Size = upright ? startSize : startSize * (0.7f + 0.6f * Next()),
-                Spin = upright ? 0f : spinSpeed * (Next() - 0.5f) * 2f,
-                Rotation = upright ? 0f : Next() * 360f,
-                Synced = stepCount,
-            };
+                made.Size = size;
+                made.Spin = 0f;
+                made.Rotation = 0f;
+            }
+            else
+            {
+                made.Size = size * (0.7f + 0.6f * Next(ref g));
+                made.Spin = spin * (Next(ref g) - 0.5f) * 2f;
+                made.Rotation = Next(ref g) * 360f;
+            }
+            made.Synced = stepCount;
         }
+        seed = g;
     }
 
     public void Play()
@@ -226,48 +254,85 @@ public sealed class ParticleEmitter : Component
     }
 
     /// <summary>Takes the steps not yet taken: each particle ages step by step, and one still alive after
-    /// them all moves through them, exactly as it would have frame by frame.</summary>
+    /// them all moves through them, exactly as it would have frame by frame.
+    ///
+    /// Particles emitted together (the same steps missed from the same age) age alike, so their ages are
+    /// added up once for the whole group. While no step goes back in time an age never falls, and a
+    /// particle dies in the steps exactly when the age its group reaches, at the last step or once past
+    /// every life of the group, has reached its life.</summary>
     private void CatchUp()
     {
         if (stepCount == 0) return;
         var log = steps.AsSpan(0, stepCount);
         var live = particles.AsSpan(0, count);
-        var k = 0;
-        for (var i = 0; i < live.Length; i++)
-        {
-            ref var p = ref live[i];
-            var age = p.Age;
-            var dies = false;
-            for (var s = p.Synced; s < log.Length; s++)
+        var forwards = true;
+        for (var s = 0; s < log.Length; s++)
+            if (!(log[s].Dt >= 0f))
             {
-                age += log[s].Dt;
-                if (age >= p.Life)
+                forwards = false;
+                break;
+            }
+        var k = 0;
+        var i = 0;
+        while (i < live.Length)
+        {
+            var synced = live[i].Synced;
+            var startAge = live[i].Age;
+            var end = i + 1;
+            var reached = 0f;
+            // a group with no step to take (emitted since the last step) cannot die in them
+            var grouped = forwards && synced < log.Length;
+            if (grouped)
+            {
+                var longest = live[i].Life;
+                while (end < live.Length && live[end].Synced == synced && BitConverter.SingleToInt32Bits(live[end].Age) == BitConverter.SingleToInt32Bits(startAge))
                 {
-                    dies = true;
-                    break;
+                    longest = MathF.Max(longest, live[end].Life);
+                    end++;
+                }
+                reached = startAge;
+                for (var s = synced; s < log.Length; s++)
+                {
+                    reached += log[s].Dt;
+                    if (reached >= longest) break;
                 }
             }
-            if (dies) continue;
-            for (var s = p.Synced; s < log.Length; s++)
+            for (; i < end; i++)
             {
-                ref readonly var step = ref log[s];
-                var dt = step.Dt;
-                p.Age += dt;
-                var vx = (p.Velocity.X + step.Gx) * step.Drag;
-                var vy = (p.Velocity.Y + step.Gy) * step.Drag;
-                p.Velocity.X = vx;
-                p.Velocity.Y = vy;
-                p.Position.X += vx * dt;
-                p.Position.Y += vy * dt;
-                p.Position.Z += 0f;
-                p.Rotation += p.Spin * dt;
+                ref var p = ref live[i];
+                if (grouped ? reached >= p.Life : DiesStepByStep(in p, log)) continue;
+                for (var s = p.Synced; s < log.Length; s++)
+                {
+                    ref readonly var step = ref log[s];
+                    var dt = step.Dt;
+                    p.Age += dt;
+                    var vx = (p.Velocity.X + step.Gx) * step.Drag;
+                    var vy = (p.Velocity.Y + step.Gy) * step.Drag;
+                    p.Velocity.X = vx;
+                    p.Velocity.Y = vy;
+                    p.Position.X += vx * dt;
+                    p.Position.Y += vy * dt;
+                    p.Position.Z += 0f;
+                    p.Rotation += p.Spin * dt;
+                }
+                p.Synced = 0;
+                if (k != i) live[k] = p;
+                k++;
             }
-            p.Synced = 0;
-            if (k != i) live[k] = p;
-            k++;
         }
         count = k;
         stepCount = 0;
+    }
+
+    private static bool DiesStepByStep(in Particle p, ReadOnlySpan<SimStep> log)
+    {
+        var age = p.Age;
+        for (var s = p.Synced; s < log.Length; s++)
+        {
+            age += log[s].Dt;
+            if (age >= p.Life) return true;
+        }
+        return false;
     }
 
     internal void AppendDraws(List<SpriteDraw> into)
@@ -294,7 +359,8 @@ public sealed class ParticleEmitter : Component
     }
 
     // a small deterministic generator: particle looks never depend on the machine
-    private float Next()
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static float Next(ref uint seed)
     {
         seed ^= seed << 13;
         seed ^= seed >> 17;

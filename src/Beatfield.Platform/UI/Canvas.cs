@@ -10,5 +10,10 @@ public sealed class Canvas : Component
     /// <summary>Whether its controls take pointer events (the "raycaster").</summary>
     public bool raycastEnabled { get; set; } = true;
 
-    protected internal override void Awake() => Engine.RegisterCanvas(this);
+    protected internal override void Awake()
+    {
+        Engine.RegisterCanvas(this);
+        // the controls under it may belong to another canvas now: what they worked out from activity is stale
+        Engine.NoteActivityChange();
+    }
 }

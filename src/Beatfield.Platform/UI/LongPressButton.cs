@@ -58,6 +58,8 @@ public sealed class LongPressButton : UIButton
         base.Submit();
     }
 
+    internal override bool QuietWhileHidden => false;
+
     protected internal override void Update()
     {
         base.Update();

@@ -143,10 +143,15 @@ public abstract class UIControl : UIElement
         if (!ShownOn(engine))
         {
             SkippedFrame = engine.Time.frameCount;
+            if (QuietWhileHidden) QuietAt = engine.ActivityVersion;
             return;
         }
         ShowState();
     }
+
+    /// <summary>Whether all its update does is show its state, so that it needs no update at all while its
+    /// canvas is off (false for a control with a clock of its own: a held button's repeats, a list's glide).</summary>
+    internal virtual bool QuietWhileHidden => true;
 
     /// <summary>The last frame whose update it skipped because its canvas was off.</summary>
     internal long SkippedFrame { get; set; } = -1;

@@ -166,6 +166,8 @@ public sealed class UIScrollView : UIControl
 
     private static float Rubber(float over, float view) => (1f - 1f / (over * 0.55f / view + 1f)) * view;
 
+    internal override bool QuietWhileHidden => false;
+
     protected internal override void Update()
     {
         base.Update();

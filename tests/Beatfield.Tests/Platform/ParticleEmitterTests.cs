@@ -116,4 +116,47 @@ public class ParticleEmitterTests
             }
         }
     }
+
+    // A burst of own velocities in one call is the burst of one call per velocity, particle for particle:
+    // with and without a position, with the shape applied or not, and into an emitter that fills up.
+    [Theory]
+    [InlineData(false, false, 60)]
+    [InlineData(true, false, 60)]
+    [InlineData(true, true, 60)]
+    [InlineData(true, false, 25)]
+    public void ABurstOfOwnVelocitiesInOneCallIsOneCallPerVelocity(bool positioned, bool shaped, int limit)
+    {
+        ParticleEmitter? a = null, b = null;
+        using var fa = new EngineFixture(step: 1 / 60.0, build: s => (a = Busy(s)).maxParticles = limit);
+        using var fb = new EngineFixture(step: 1 / 60.0, build: s => (b = Busy(s)).maxParticles = limit);
+        var velocities = new System.Numerics.Vector3[12];
+        for (var frame = 0; frame < 40; frame++)
+        {
+            var p = new EmitParams { applyShapeToPosition = shaped };
+            if (positioned) p.position = new System.Numerics.Vector3(frame * 0.1f, 1f, 3f);
+            for (var i = 0; i < velocities.Length; i++) velocities[i] = new System.Numerics.Vector3(i - 6, frame % 5 - i, 0);
+            if (frame % 4 == 0)
+            {
+                a!.EmitEach(p, velocities);
+                foreach (var v in velocities)
+                {
+                    p.velocity = v;
+                    b!.Emit(p, 1);
+                }
+            }
+            fa.Frame();
+            fb.Frame();
+            var seenA = Draws(fa, a!);
+            var seenB = Draws(fb, b!);
+            Assert.Equal(seenB.Count, seenA.Count);
+            for (var i = 0; i < seenA.Count; i++)
+            {
+                Assert.Equal(seenB[i].Position, seenA[i].Position);
+                Assert.Equal(seenB[i].Size, seenA[i].Size);
+                Assert.Equal(seenB[i].Rotation, seenA[i].Rotation);
+                Assert.Equal(seenB[i].Color, seenA[i].Color);
+            }
+        }
+        Assert.True(a!.particleCount > 0);
+    }
 }

@@ -140,6 +140,46 @@ public class SceneTreeTests
         Assert.Equal(Vector3.Zero, Vector3.Round(child.position * 1000) / 1000);
     }
 
+    private class Counting : Component
+    {
+        public int Updates;
+
+        protected internal override void Update() => Updates++;
+    }
+
+    // it adds nothing: the override it inherits still runs every frame
+    private sealed class InheritsCounting : Counting
+    {
+    }
+
+    private sealed class GuiOnly : Component
+    {
+        public int Guis;
+
+        protected internal override void OnGUI() => Guis++;
+    }
+
+    private sealed class Hides : Component
+    {
+        public int Updates;
+
+        // not an override: the frame's call never reaches it
+        public new void Update() => Updates++;
+    }
+
+    [Fact]
+    public void TheFrameCallsReachEveryOverrideAndOnlyOverrides()
+    {
+        using var f = new EngineFixture();
+        var direct = f.Scene.CreateObject("direct").AddComponent(new Counting());
+        var inherited = f.Scene.CreateObject("inherited").AddComponent(new InheritsCounting());
+        var gui = f.Scene.CreateObject("gui").AddComponent(new GuiOnly());
+        var hides = f.Scene.CreateObject("hides").AddComponent(new Hides());
+        var second = f.Scene.CreateObject("second").AddComponent(new Counting());
+        f.Frames(3);
+        Assert.Equal((3, 3, 3, 0, 3), (direct.Updates, inherited.Updates, gui.Guis, hides.Updates, second.Updates));
+    }
+
     [Fact]
     public void LifecycleOrderAndDeferredAdds()
     {

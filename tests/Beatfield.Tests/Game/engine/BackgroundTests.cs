@@ -133,4 +133,37 @@ public sealed class BackgroundTests : IDisposable
         Assert.True(before - 1f < edge && before >= edge, $"jumped from {before}, the view ends at {edge}");
         Assert.Equal(before - 1f + 48f, tile.localPosition.X, 3);
     }
+
+    // The row's own place and scale count: a tile keeps what it found of its parent only while the parent
+    // stands still, so a row moved and scaled in the middle of the run jumps where its world edge passes.
+    [Fact]
+    public void ATileUnderAMovedRowJumpsWhereItsWorldEdgeLeavesTheView()
+    {
+        BGmove? move = null;
+        SceneObject? row = null;
+        using var f = new EngineFixture(step: 1 / 60.0, build: s =>
+        {
+            row = s.CreateObject("row");
+            var o = row.CreateChild("tile");
+            o.localPosition = new Vector3(0, 0, 10);
+            o.AddComponent(new SpriteRenderer { texture = NoteTextures.Ribbon, size = new Vector2(24f, 4f) });
+            move = o.AddComponent(new BGmove { speed = 1f, spriteCount = 2 });
+        });
+        var tile = move!.gameObject;
+        f.Frames(5);
+        row!.localPosition = new Vector3(10f, 0, 0);
+        row.localScale = new Vector3(2f, 2f, 1f);
+        // in world units: the row's place plus twice the local x; the tile is 48 wide now
+        var edge = -(f.Scene.Camera.WorldWidth / 2 + 24f);
+        float before;
+        var frames = 0;
+        do
+        {
+            before = tile.localPosition.X;
+            f.Frame();
+        } while (tile.localPosition.X < before && ++frames < 200);
+        Assert.True(10f + 2f * (before - 1f) < edge && 10f + 2f * before >= edge, $"jumped from {before}, the view ends at {edge}");
+        Assert.Equal(before - 1f + 96f, tile.localPosition.X, 3);
+    }
 }
+

@@ -47,7 +47,15 @@ public class ReplayFileTests
     public void AReplayReadsBackBitForBit()
     {
         var r = Sample();
-        var back = ReplayFile.Read(ReplayFile.Write(r));
+        AssertSame(r, ReplayFile.Read(ReplayFile.Write(r)));
+    }
+
+    // Sample() as the first writer of this format wrote it: the whole body in one deflate stream
+    private const string OneStreamSample =
+        "QkZSUAEAAADYAAAAYmFISk0tYGRkO3smx4GZgYHhy////7+cWtt7+nKD9/kVySqKystElz18adl5ma1R0tr8gZKim7Awg5GBkZm+oZG+kYmCgamVgYGVgYFkUgojAyODYwoDAwMnAwMDyDAmBgYGRgYGBhYGBgZfqBgDAwODj3mnY8LTBfbsDAwMEsWMDEwMqQwMDKehKgTBYKI9SCUzEwMjyAQGAQUXBoctzowMPCBhBocDDAyJLlsrRXed75hov/NPuw0bWJyB4YE9kza7LQcjM0Sfg4ILQ8MWZwAAAAD//wMAo4P3TLlCp5QAetzV6mJ5ZzqpRxNgjliPAzupszbJWcc=";
+
+    private static void AssertSame(Replay r, Replay back)
+    {
         Assert.Equal((r.Song, r.Difficulty, r.Gauge, r.AutoPlay, r.TwoAtOnce, r.ResumeCountIn, r.HighSpeed, r.NotesSize, r.TimingDiffJudgeMs, r.Recorded),
             (back.Song, back.Difficulty, back.Gauge, back.AutoPlay, back.TwoAtOnce, back.ResumeCountIn, back.HighSpeed, back.NotesSize, back.TimingDiffJudgeMs, back.Recorded));
         Assert.Equal(r.ChartHash, back.ChartHash);
@@ -56,6 +64,69 @@ public class ReplayFileTests
         Assert.Equal(r.Outcome.MissionsCleared, back.Outcome.MissionsCleared);
         Assert.Equal(r.Frames, back.Frames);
         Assert.Equal(r.Fingers, back.Fingers);
+    }
+
+    [Fact]
+    public void AFileWhoseBodyIsOneDeflateStreamStillReads() => AssertSame(Sample(), ReplayFile.Read(Convert.FromBase64String(OneStreamSample)));
+
+    private static Replay WithMissions(Replay r, uint[] missions) => new()
+    {
+        Song = r.Song, Difficulty = r.Difficulty, Gauge = r.Gauge, AutoPlay = r.AutoPlay, TwoAtOnce = r.TwoAtOnce, ResumeCountIn = r.ResumeCountIn,
+        HighSpeed = r.HighSpeed, NotesSize = r.NotesSize, TimingDiffJudgeMs = r.TimingDiffJudgeMs, ChartHash = r.ChartHash, Recorded = r.Recorded,
+        Outcome = r.Outcome with { MissionsCleared = missions }, Frames = r.Frames, Fingers = r.Fingers,
+    };
+
+    public static TheoryData<string, uint[]> Heads => new()
+    {
+        { "no missions", Array.Empty<uint>() },
+        { "a few missions", new uint[] { 101, 203, 4711 } },
+        // a head longer than one stored block of the body
+        { "missions past 64 KB", Enumerable.Range(1, 20_000).Select(i => (uint)i).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Heads))]
+    public void AHeadWrittenAgainAroundTheFramesPackedBeforeIsTheSameFileAsOneWrittenAfresh(string name, uint[] missions)
+    {
+        _ = name;
+        var first = Sample();
+        var frames = ReplayFile.PackFrames(first);
+        Assert.Equal(ReplayFile.Write(first), ReplayFile.Write(first, frames));
+        var amended = WithMissions(first, missions);
+        Assert.True(frames.Fits(amended));
+        var file = ReplayFile.Write(amended, frames);
+        Assert.Equal(ReplayFile.Write(amended), file);
+        AssertSame(amended, ReplayFile.Read(file));
+    }
+
+    [Fact]
+    public void FramesPackedFromOtherFramesAreNeverWrittenAroundAnotherHead()
+    {
+        var a = Sample();
+        var b = Sample();
+        var frames = ReplayFile.PackFrames(a);
+        Assert.False(frames.Fits(b));
+        Assert.Throws<ArgumentException>(() => ReplayFile.Write(b, frames));
+    }
+
+    [Fact]
+    public void TheStoreWritesAFileAgainAroundItsPackedFramesAndPacksAnewWhenTheyDoNotFit()
+    {
+        using var content = new TestContent();
+        var store = new ReplayStore(content.DataDirectory, new TextLog(null, false, () => 0));
+        var first = Sample();
+        var path = store.Add(first, out var frames, out _)!;
+        Assert.NotNull(frames);
+        var amended = WithMissions(first, new uint[] { 7 });
+        var kept = frames;
+        Assert.True(store.Write(path, amended, ref frames, out _));
+        Assert.Same(kept, frames);
+        AssertSame(amended, ReplayFile.Read(File.ReadAllBytes(path)));
+
+        var other = Sample(score: 5);
+        Assert.True(store.Write(path, other, ref frames, out _));
+        Assert.NotSame(kept, frames);
+        AssertSame(other, ReplayFile.Read(File.ReadAllBytes(path)));
     }
 
     [Fact]
@@ -126,6 +197,64 @@ public class ReplayFileTests
         Assert.Contains("damaged", e.Message, StringComparison.Ordinal);
     }
 
+    // a well-signed file around an inflated body: the reader must find the damage inside it
+    private static byte[] Signed(byte[] inflated)
+    {
+        var deflated = new MemoryStream();
+        using (var d = new System.IO.Compression.DeflateStream(deflated, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true)) d.Write(inflated);
+        var body = deflated.ToArray();
+        var file = new byte[12 + body.Length + 32];
+        ReplayFile.Write(Sample()).AsSpan(0, 8).CopyTo(file);
+        BitConverter.TryWriteBytes(file.AsSpan(8), (uint)body.Length);
+        body.CopyTo(file, 12);
+        System.Security.Cryptography.SHA256.HashData(file.AsSpan(0, 12 + body.Length), file.AsSpan(12 + body.Length));
+        return file;
+    }
+
+    private static byte[] Inflated(byte[] file)
+    {
+        var length = BitConverter.ToInt32(file, 8);
+        using var d = new System.IO.Compression.DeflateStream(new MemoryStream(file, 12, length), System.IO.Compression.CompressionMode.Decompress);
+        var to = new MemoryStream();
+        d.CopyTo(to);
+        return to.ToArray();
+    }
+
+    public static TheoryData<string, string> BodyDamages => new()
+    {
+        { "cut inside its last finger", "ends before its last frame" },
+        { "cut inside its head", "ends before its last frame" },
+        { "a byte after its last frame", "data after its last frame" },
+        { "a frame of a thousand hours", "frame 2 lasts" },
+        { "no frames", "0 frames" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BodyDamages))]
+    public void AWellSignedBodyThatIsDamagedInsideIsRefusedWithItsCause(string how, string cause)
+    {
+        var body = Inflated(ReplayFile.Write(Sample()));
+        // the frames are the last 4 + 3 * 14 + 3 * 14 bytes; the last frame's delta starts 14 + 14 bytes from the end
+        var framesAt = body.Length - (4 + 3 * 14 + 3 * 14);
+        body = how switch
+        {
+            "cut inside its last finger" => body[..^3],
+            "cut inside its head" => body[..20],
+            "a byte after its last frame" => body.Append((byte)0).ToArray(),
+            "a frame of a thousand hours" => Patch(body, body.Length - 28, BitConverter.GetBytes(3_600_000.0)),
+            "no frames" => Patch(body[..(framesAt + 4)], framesAt, BitConverter.GetBytes(0)),
+            _ => throw new ArgumentException(how),
+        };
+        var e = Assert.Throws<ReplayFormatException>(() => ReplayFile.Read(Signed(body)));
+        Assert.Contains(cause, e.Message, StringComparison.Ordinal);
+    }
+
+    private static byte[] Patch(byte[] b, int at, byte[] with)
+    {
+        with.CopyTo(b, at);
+        return b;
+    }
+
     // ---- the bound per song and difficulty ----
 
     public static TheoryData<string, int[], bool[], long[]> Bounds => new()
@@ -164,6 +293,24 @@ public class ReplayFileTests
         foreach (var score in new[] { 98000, 10, 11, 12, 13, 14 }) store.Add(Sample(score: score), out _);
         // the damaged one cannot rank, so the best of the readable ones (the second) stays beside the last five
         Assert.Equal(new long[] { 2, 3, 4, 5, 6, 7 }, store.List("beep", 1).Select(e => e.Number));
+    }
+
+    [Fact]
+    public void TheBestFollowsAKeptFileWhoseContentChangedAfterTheStoreSawIt()
+    {
+        using var content = new TestContent();
+        var store = new ReplayStore(content.DataDirectory, new TextLog(null, false, () => 0));
+        var paths = new[] { 50, 60, 70 }.Select(score => store.Add(Sample(score: score), out _)!).ToArray();
+        Assert.Equal(paths[2], store.Best(store.List("beep", 1))?.Path);
+        // the same store, the files changed under it: each change is seen, whatever the file's time says
+        File.WriteAllBytes(paths[0], ReplayFile.Write(Sample(score: 90)));
+        Assert.Equal(paths[0], store.Best(store.List("beep", 1))?.Path);
+        File.WriteAllBytes(paths[0], ReplayFile.Write(Sample(score: 90, autoPlay: true)));
+        Assert.Equal(paths[2], store.Best(store.List("beep", 1))?.Path);
+        File.WriteAllBytes(paths[2], Damage(File.ReadAllBytes(paths[2]), "a byte flipped in its body"));
+        Assert.Equal(paths[1], store.Best(store.List("beep", 1))?.Path);
+        File.Delete(paths[1]);
+        Assert.Null(store.Best(store.List("beep", 1)));
     }
 
     [Fact]
