@@ -177,6 +177,22 @@ public sealed class Animator : Component
 
     internal bool Asleep => SleepSlot >= 0;
 
+    // isActiveAndEnabled, kept while no object's activity, life or enabled flag changed (Engine.ActivityVersion)
+    private long activeCheckedAt = -1;
+    private bool activeCached;
+
+    internal bool ActiveNow
+    {
+        get
+        {
+            var version = engineRef!.ActivityVersion;
+            if (activeCheckedAt == version) return activeCached;
+            activeCached = isActiveAndEnabled;
+            activeCheckedAt = version;
+            return activeCached;
+        }
+    }
+
     /// <summary>Playback speed of the whole machine.</summary>
     public float speed
     {
@@ -348,7 +364,7 @@ public sealed class Animator : Component
     internal bool Advance(float dt, long pass, bool maySleep)
     {
         SyncedPass = pass;
-        if (!isActiveAndEnabled) return true;
+        if (!ActiveNow) return true;
         var restless = false;
         var all = layers;
         for (var i = 0; i < all.Length; i++)
@@ -416,7 +432,7 @@ public sealed class Animator : Component
         expires = long.MaxValue;
         needsWatch = false;
         if (Destroyed) return false;
-        if (!isActiveAndEnabled) return true;
+        if (!ActiveNow) return true;
         var standsStill = false;
         foreach (var l in layers)
         {

@@ -80,7 +80,7 @@ public sealed partial class Engine
             var a = animators[animatorCursor];
             if (a.Advance(dt, pass, animatorsMaySleep) && animatorsMaySleep && a.CanSleep(out var expires, out var watch))
             {
-                a.SleptInactive = !a.isActiveAndEnabled;
+                a.SleptInactive = !a.ActiveNow;
                 a.GoingToSleep = true;
                 AddSleeper(a, expires, watch);
                 anySleep = true;
