@@ -194,4 +194,49 @@ public class AnimatorTests
         f.Frame();
         Assert.Equal(0.25f, a.GetCurrentAnimatorStateInfo(0).normalizedTime, 4);
     }
+
+    public static TheoryData<string> TargetChanges => new() { "made again", "made later", "renamed into place", "moved under it" };
+
+    /// <summary>A track whose object goes away or is not there yet animates whatever object its path finds once there is one.</summary>
+    [Theory]
+    [MemberData(nameof(TargetChanges))]
+    public void ATrackFindsItsObjectAgainWhenTheTreeChanges(string change)
+    {
+        var (f, a, ring) = Make();
+        using var _ = f;
+        var panel = a.gameObject;
+        a.speed = 0f;
+        if (change != "made again")
+        {
+            ring.Destroy();
+            f.Frame();
+        }
+        a.Play("Open", 0, 0.25f);
+        f.Frame();
+        SceneObject target;
+        switch (change)
+        {
+            case "made again":
+                Assert.Equal(0.5f, ring.localScale.X, 4);
+                ring.Destroy();
+                target = panel.CreateChild("Ring");
+                break;
+            case "made later":
+                target = panel.CreateChild("Ring");
+                break;
+            case "renamed into place":
+                target = panel.CreateChild("Rim");
+                f.Frame();
+                target.name = "Ring";
+                break;
+            default:
+                target = f.Scene.CreateObject("Ring");
+                f.Frame();
+                target.SetParent(panel);
+                break;
+        }
+        a.Play("Open", 0, 0.75f);
+        f.Frame();
+        Assert.Equal(1.5f, target.localScale.X, 4);
+    }
 }
