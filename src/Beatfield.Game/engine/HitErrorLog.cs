@@ -76,7 +76,25 @@ public sealed class HitErrorLog
     public int RecentCount { get; private set; }
 
     /// <summary>The median of the recent timed errors (0 when there are none).</summary>
-    public float RecentMedian { get; private set; }
+    public float RecentMedian
+    {
+        get
+        {
+            // worked out when asked for: only the early/late bar asks, and only when it is shown
+            if (medianStale)
+            {
+                var n = RecentCount;
+                Array.Copy(recent, recentSorted, n);
+                Array.Sort(recentSorted, 0, n);
+                median = n % 2 == 1 ? recentSorted[n / 2] : (recentSorted[n / 2 - 1] + recentSorted[n / 2]) / 2f;
+                medianStale = false;
+            }
+            return median;
+        }
+    }
+
+    private float median;
+    private bool medianStale;
 
     /// <summary>Starts a play's log; the arrays grow here, never while the play runs.</summary>
     public void Begin(int capacity, bool autoPlay)
@@ -93,7 +111,8 @@ public sealed class HitErrorLog
         Assisted = false;
         RecentCount = 0;
         recentNext = 0;
-        RecentMedian = 0;
+        median = 0;
+        medianStale = false;
         Version++;
     }
 
@@ -118,10 +137,7 @@ public sealed class HitErrorLog
             recent[recentNext] = errorMs;
             recentNext = (recentNext + 1) % RecentCapacity;
             if (RecentCount < RecentCapacity) RecentCount++;
-            Array.Copy(recent, recentSorted, RecentCount);
-            Array.Sort(recentSorted, 0, RecentCount);
-            var n = RecentCount;
-            RecentMedian = n % 2 == 1 ? recentSorted[n / 2] : (recentSorted[n / 2 - 1] + recentSorted[n / 2]) / 2f;
+            medianStale = true;
         }
         Version++;
     }

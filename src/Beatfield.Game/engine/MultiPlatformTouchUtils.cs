@@ -25,7 +25,7 @@ public static class MultiPlatformTouchUtils
         set => State.PreviousPosition = value;
     }
 
-    private struct Finger
+    internal struct Finger
     {
         public TouchInfo Phase;
         public int Id;
@@ -35,7 +35,7 @@ public static class MultiPlatformTouchUtils
     }
 
     /// <summary>One engine's fingers of this frame, worked out once per frame, and its two kept positions.</summary>
-    private sealed class Frame
+    internal sealed class Frame
     {
         public Vector3 TouchPosition;
         public Vector3 PreviousPosition;
@@ -52,8 +52,16 @@ public static class MultiPlatformTouchUtils
     private static Frame Current()
     {
         var engine = Engine.Current;
+        return Current(engine, engine.StateOf<Frame>());
+    }
+
+    /// <summary>The engine's finger state (a touch tracker keeps it: it is made once per engine).</summary>
+    internal static Frame StateOf(Engine engine) => engine.StateOf<Frame>();
+
+    /// <summary>This frame's fingers of the engine whose state <paramref name="f"/> is.</summary>
+    internal static Frame Current(Engine engine, Frame f)
+    {
         var input = engine.Input;
-        var f = engine.StateOf<Frame>();
         if (f.Number == engine.Time.frameCount) return f;
         f.Number = engine.Time.frameCount;
         f.Count = 0;
@@ -112,29 +120,24 @@ public static class MultiPlatformTouchUtils
 
     public static int touchCount => Current().Count;
 
-    public static TouchInfo GetTouch(int i)
-    {
-        var f = Current();
-        return i >= 0 && i < f.Count ? f.Fingers[i].Phase : TouchInfo.None;
-    }
+    public static TouchInfo GetTouch(int i) => GetTouch(Current(), i);
+
+    internal static TouchInfo GetTouch(Frame f, int i) => i >= 0 && i < f.Count ? f.Fingers[i].Phase : TouchInfo.None;
 
     /// <summary>Finger i is the mouse or a key at the cursor rather than a touch point.</summary>
-    public static bool IsPointer(int i)
-    {
-        var f = Current();
-        return i >= 0 && i < f.Count && f.Fingers[i].Pointer;
-    }
+    public static bool IsPointer(int i) => IsPointer(Current(), i);
 
-    public static int getFingerId(int i)
-    {
-        var f = Current();
-        return i >= 0 && i < f.Count ? f.Fingers[i].Id : 0;
-    }
+    internal static bool IsPointer(Frame f, int i) => i >= 0 && i < f.Count && f.Fingers[i].Pointer;
+
+    public static int getFingerId(int i) => getFingerId(Current(), i);
+
+    internal static int getFingerId(Frame f, int i) => i >= 0 && i < f.Count ? f.Fingers[i].Id : 0;
 
     /// <summary>Screen position of finger i (reference pixels, y downwards), or (0, 0, 0) when there is none.</summary>
-    public static Vector3 GetTouchPosition(int i)
+    public static Vector3 GetTouchPosition(int i) => GetTouchPosition(Current(), i);
+
+    internal static Vector3 GetTouchPosition(Frame f, int i)
     {
-        var f = Current();
         if (i < 0 || i >= f.Count) return Vector3.Zero;
         var s = f.Fingers[i].Screen;
         f.TouchPosition = new Vector3(s.X, s.Y, 0);
@@ -151,9 +154,11 @@ public static class MultiPlatformTouchUtils
         return f.PreviousPosition;
     }
 
-    public static Vector3 GetTouchWorldPosition(Camera camera, int i)
+    public static Vector3 GetTouchWorldPosition(Camera camera, int i) => GetTouchWorldPosition(Current(), camera, i);
+
+    internal static Vector3 GetTouchWorldPosition(Frame f, Camera camera, int i)
     {
-        var p = GetTouchPosition(i);
+        var p = GetTouchPosition(f, i);
         var w = camera.ScreenToWorldPoint(p);
         return new Vector3(w.X, w.Y, 10f);
     }

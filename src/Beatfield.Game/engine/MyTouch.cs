@@ -79,24 +79,29 @@ public sealed class MyTouch : Component
         }
     }
 
+    // the engine's finger state, found once (each finger read used to look it up four times)
+    private MultiPlatformTouchUtils.Frame? fingers;
+
     private void ReadFingers()
     {
-        var camera = Engine.MainCamera;
-        var count = MultiPlatformTouchUtils.touchCount;
+        var engine = Engine;
+        var camera = engine.MainCamera;
+        var f = MultiPlatformTouchUtils.Current(engine, fingers ??= MultiPlatformTouchUtils.StateOf(engine));
+        var count = f.Count;
         for (var i = 0; i < count; i++)
         {
-            var phase = MultiPlatformTouchUtils.GetTouch(i);
-            var position = MultiPlatformTouchUtils.GetTouchWorldPosition(camera, i);
-            var key = MultiPlatformTouchUtils.getFingerId(i);
+            var phase = MultiPlatformTouchUtils.GetTouch(f, i);
+            var position = MultiPlatformTouchUtils.GetTouchWorldPosition(f, camera, i);
+            var key = MultiPlatformTouchUtils.getFingerId(f, i);
             var known = TouchList.TryGetValue(key, out var entry);
             switch (phase)
             {
                 case TouchInfo.Began:
-                    if (!known) TouchList.Set(key, NewEntry(TouchInfo.Began, position, MultiPlatformTouchUtils.IsPointer(i)));
+                    if (!known) TouchList.Set(key, NewEntry(TouchInfo.Began, position, MultiPlatformTouchUtils.IsPointer(f, i)));
                     break;
                 case TouchInfo.Moved:
                 case TouchInfo.Stationary:
-                    if (!known) TouchList.Set(key, NewEntry(phase, position, MultiPlatformTouchUtils.IsPointer(i)));
+                    if (!known) TouchList.Set(key, NewEntry(phase, position, MultiPlatformTouchUtils.IsPointer(f, i)));
                     else Follow(entry, phase, position);
                     break;
                 case TouchInfo.Ended:

@@ -96,8 +96,10 @@ public sealed partial class Notes
     /// <summary>Whether the front-most hit area under any tracked touch is the moving head's own.</summary>
     private bool IsHeld(SceneObject? mover)
     {
+        // no finger holds anything (every auto-played frame): the hit area need not be looked up
+        if (myTouch is null || myTouch.TouchList.Count == 0) return false;
         var area = AreaOf(mover);
-        if (area is null || myTouch is null || mover!.Scene is not { } scene) return false;
+        if (area is null || mover!.Scene is not { } scene) return false;
         var touches = myTouch.TouchList;
         for (var i = 0; i < touches.Count; i++)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Beatfield.Platform;
 using Beatfield.Game.records;
 
@@ -79,9 +80,11 @@ public sealed class ParticleTrail : Component
 
     public void setTargetPos(Vector3 pos, uint time, float life)
     {
-        for (var i = 0; i < targetList.Count; i++)
+        // every approaching note asks every frame: walked as a span, the list is not changed in the walk
+        var targets = CollectionsMarshal.AsSpan(targetList);
+        for (var i = 0; i < targets.Length; i++)
         {
-            var t = targetList[i];
+            var t = targets[i];
             if (!Notes.ApproximatelyEqual(t.targetPos, pos)) continue;
             t.life = life;
             t.time = time;
@@ -104,25 +107,26 @@ public sealed class ParticleTrail : Component
         // the comparisons are in whole milliseconds, as wide as both operands
         for (var i = targetList.Count - 1; i >= 0; i--)
             if (targetList[i].time < (long)nowtime) Recycle(i);
-        for (var i = 0; i < targetList.Count; i++) targetList[i].update -= 0.5f;
+        var targets = CollectionsMarshal.AsSpan(targetList);
+        for (var i = 0; i < targets.Length; i++) targets[i].update -= 0.5f;
 
+        // the nearest time first, then its targets in list order: the first one found, and each later one
+        // at another place in front of those before it (the list is newest first, so a walk that started
+        // over at every nearer target did so at almost every target)
         nearest.Clear();
         var best = 99999999L;
-        for (var i = 0; i < targetList.Count; i++)
+        for (var i = 0; i < targets.Length; i++)
         {
-            var t = targetList[i];
+            var t = targets[i];
             if (t.time < nexttime) continue;
-            var d = Math.Abs(t.time - (long)nowtime);
-            if (d < best)
-            {
-                best = d;
-                nearest.Clear();
-                nearest.Add(t);
-            }
-            else if (d == best && !SamePlace(t))
-            {
-                nearest.Insert(0, t);
-            }
+            best = Math.Min(best, Math.Abs(t.time - (long)nowtime));
+        }
+        for (var i = 0; i < targets.Length; i++)
+        {
+            var t = targets[i];
+            if (t.time < nexttime || Math.Abs(t.time - (long)nowtime) != best) continue;
+            if (nearest.Count == 0) nearest.Add(t);
+            else if (!SamePlace(t)) nearest.Insert(0, t);
         }
 
         var n = Math.Min(nearest.Count, spotLights.Length);

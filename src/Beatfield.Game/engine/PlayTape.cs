@@ -167,12 +167,9 @@ public sealed class PlayTape
     {
         var i = At(engine);
         if (i < 0) return live;
-        var f = frames[i];
-        if (Mode == TapeMode.Recording)
-        {
-            f.MyTime = live;
-            frames[i] = f;
-        }
+        // in place: the frames are read and written a few times in every frame
+        ref var f = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(frames)[i];
+        if (Mode == TapeMode.Recording) f.MyTime = live;
         if (f.MyTime > MaxMyTime) MaxMyTime = f.MyTime;
         return f.MyTime;
     }
@@ -189,10 +186,9 @@ public sealed class PlayTape
     {
         var i = At(engine);
         if (i < 0) return live;
-        var f = frames[i];
+        ref var f = ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(frames)[i];
         if (Mode == TapeMode.Replaying) return (f.Flags & flag) != 0;
         f.Flags = live ? f.Flags | flag : f.Flags & ~flag;
-        frames[i] = f;
         return live;
     }
 

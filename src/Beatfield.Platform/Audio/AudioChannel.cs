@@ -71,6 +71,7 @@ public sealed class AudioChannel : Component
         // the new place is heard an output latency from now, as after a play
         smoothed.Reset(Math.Max(0, seconds));
         wasRunning = true;
+        Engine.Audio.Busy(this);
         return true;
     }
 
@@ -86,11 +87,22 @@ public sealed class AudioChannel : Component
         if (rateField != 1 && !voice.TrySetRate(rateField)) rateField = 1;
         smoothed.Reset(0);
         wasRunning = voice.IsPlaying;
+        Engine.Audio.Busy(this);
     }
 
-    public void Pause() => voice?.Pause();
+    public void Pause()
+    {
+        if (voice is null) return;
+        voice.Pause();
+        Engine.Audio.Busy(this);
+    }
 
-    public void UnPause() => voice?.Resume();
+    public void UnPause()
+    {
+        if (voice is null) return;
+        voice.Resume();
+        Engine.Audio.Busy(this);
+    }
 
     public void Stop()
     {
@@ -113,6 +125,7 @@ public sealed class AudioChannel : Component
         v.Volume = Math.Clamp(volumeField * volumeScale, 0f, 1f);
         v.Play();
         oneShots.Add(v);
+        Engine.Audio.Busy(this);
     }
 
     private bool AnyOneShotPlaying()
@@ -122,8 +135,12 @@ public sealed class AudioChannel : Component
         return false;
     }
 
-    /// <summary>Once per frame, after the device was fed: read the raw position once and smooth it.</summary>
-    internal void Tick(double engineTime)
+    /// <summary>In the audio system's list of channels it follows every frame.</summary>
+    internal bool Ticking { get; set; }
+
+    /// <summary>Once per frame, after the device was fed: read the raw position once and smooth it. False
+    /// when nothing is left to follow until the channel plays again.</summary>
+    internal bool Tick(double engineTime)
     {
         for (var i = oneShots.Count - 1; i >= 0; i--)
         {
@@ -133,18 +150,19 @@ public sealed class AudioChannel : Component
                 oneShots.RemoveAt(i);
             }
         }
-        if (voice is null) return;
+        if (voice is null) return oneShots.Count > 0;
         var playing = voice.IsPlaying;
         if (!playing && !voice.IsPaused)
         {
             // ended or stopped: the position reads 0 again
             if (wasRunning || smoothed.Value != 0) smoothed.Reset(0);
             wasRunning = false;
-            return;
+            return oneShots.Count > 0;
         }
         wasRunning = true;
         if (voice.CoarsePosition) smoothed.Update(voice.Position, engineTime, playing, voice.Rate);
         else if (playing) smoothed.Reset(voice.Position);
+        return true;
     }
 
     private void ReleaseVoice()

@@ -42,13 +42,37 @@ public sealed class AudioSystem
         return clip;
     }
 
+    // the channels with a sound playing, paused or just ended: most of a scene's channels are silent most frames
+    private readonly List<AudioChannel> ticking = new();
+
     internal void Register(AudioChannel c) => channels.Add(c);
 
-    internal void Unregister(AudioChannel c) => channels.Remove(c);
+    internal void Unregister(AudioChannel c)
+    {
+        channels.Remove(c);
+        if (!c.Ticking) return;
+        ticking.Remove(c);
+        c.Ticking = false;
+    }
+
+    /// <summary>The channel has a sound to follow from this frame on.</summary>
+    internal void Busy(AudioChannel c)
+    {
+        if (c.Ticking) return;
+        c.Ticking = true;
+        ticking.Add(c);
+    }
 
     internal void Tick(double engineTime)
     {
         Device.Update(engineTime);
-        foreach (var c in channels) c.Tick(engineTime);
+        var keep = 0;
+        for (var i = 0; i < ticking.Count; i++)
+        {
+            var c = ticking[i];
+            if (c.Tick(engineTime)) ticking[keep++] = c;
+            else c.Ticking = false;
+        }
+        ticking.RemoveRange(keep, ticking.Count - keep);
     }
 }

@@ -365,7 +365,9 @@ public sealed class ParticleEmitter : Component
         seed ^= seed << 13;
         seed ^= seed >> 17;
         seed ^= seed << 5;
-        return (seed & 0xFFFFFF) / 16777216f;
+        // 24 bits and a power of two: as a signed number and by a multiplication the value is the same
+        // to the bit, and cheaper than an unsigned conversion and a division
+        return (int)(seed & 0xFFFFFF) * (1f / 16777216f);
     }
 
     protected internal override void Awake() => Engine.RegisterEmitter(this);

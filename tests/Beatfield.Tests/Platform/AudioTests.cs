@@ -23,6 +23,38 @@ public class AudioTests
     }
 
     [Fact]
+    public void AChannelThatFellSilentFollowsItsClipAgainWhenPlayedPausedOrMoved()
+    {
+        // silent channels are not followed each frame: every way back to a sound must bring them back
+        using var f = new EngineFixture(step: 0.25);
+        var ch = f.Scene.CreateObject("a").AddComponent<AudioChannel>();
+        ch.clip = SilentAudioDevice.MakeClip("song", 1.0, streamed: true);
+        ch.Play();
+        f.Frames(6);
+        Assert.Equal(0f, ch.time);
+        ch.Play();
+        f.Frames(2);
+        Assert.Equal(0.5f, ch.time);
+        ch.Pause();
+        f.Frames(3);
+        Assert.Equal(0.5f, ch.time);
+        Assert.True(ch.Seek(0.25));
+        f.Frame();
+        Assert.Equal(0.25f, ch.time);
+        ch.UnPause();
+        f.Frame();
+        Assert.Equal(0.5f, ch.time);
+        ch.Stop();
+        f.Frames(2);
+        Assert.Equal(0f, ch.time);
+        ch.PlayOneShot(SilentAudioDevice.MakeClip("se", 0.3));
+        f.Frame();
+        Assert.True(ch.isPlaying);
+        f.Frames(2);
+        Assert.False(ch.isPlaying);
+    }
+
+    [Fact]
     public void PauseHoldsThePositionAndResumeContinues()
     {
         using var f = new EngineFixture(step: 0.1);

@@ -132,4 +132,32 @@ public sealed class HudTests : IDisposable
         play.RunFrame();
         Assert.False(option.enabled || option.raycastEnabled);
     }
+
+    // The HUD keeps the texts it found; one that is removed is looked for again (and logged once while it
+    // is missing, the rest of the HUD going on), and one made again at its path is written to.
+    [Fact]
+    public void AHudTextRemovedIsLoggedOnceAndOneMadeAgainAtItsPathIsWritten()
+    {
+        var log = new TextLog(null, false, () => 0) { Captured = new List<string>() };
+        var play = HeadlessPlay.Start(new PlayRequest { Song = "s", Fps = Fps, ContentDirectory = content.ContentDirectory, DataDirectory = content.DataDirectory, Log = log });
+        using var _ = play;
+        while (play.Notes?.player is not { IsFirstStart: false }) play.RunFrame();
+        play.RunFrame();
+        var notes = play.Notes!;
+        var old = play.Engine.Scenes.Find("Canvas_UI/Combo")!;
+        var hud = old.parent!;
+        var oldText = old.GetComponent<UIText>()!;
+        old.Destroy();
+        notes.combo = 3;
+        play.RunFrame();
+        play.RunFrame();
+        Assert.Single(log.Captured, l => l.Contains("Canvas_UI/Combo", StringComparison.Ordinal));
+        Assert.Equal(UserInfoSystem.instance!.getNowScore().ToString(System.Globalization.CultureInfo.InvariantCulture), Text(play, "Canvas_UI/Score_num"));
+
+        var again = hud.CreateChild("Combo").AddComponent(new UIText());
+        play.RunFrame();
+        Assert.Equal("3", again.text);
+        Assert.Equal("", oldText.text);
+    }
 }
+
