@@ -77,8 +77,31 @@ public sealed class AnimationClip
             var target = targets[i];
             if (target is null) continue;
             var track = all[i];
-            if (track.Kind == TrackKind.Colour && layer.SpriteOf(i, target) is { } sprite) track.Setter.Apply(sprite, t);
-            else track.Setter.Apply(target, t);
+            var setter = track.Setter;
+            // the usual setters called as what they are: no call through the base class per track and frame
+            switch (track.Op)
+            {
+                case SetterOp.Scale:
+                    Unsafe.As<ScaleTrack>(setter).Apply(target, t);
+                    break;
+                case SetterOp.Alpha:
+                    if (layer.SpriteOf(i, target) is { } faded) Unsafe.As<AlphaTrack>(setter).Apply(faded, t);
+                    else Unsafe.As<AlphaTrack>(setter).Apply(target, t);
+                    break;
+                case SetterOp.Tint:
+                    if (layer.SpriteOf(i, target) is { } tinted) Unsafe.As<TintTrack>(setter).Apply(tinted, t);
+                    else Unsafe.As<TintTrack>(setter).Apply(target, t);
+                    break;
+                case SetterOp.Position:
+                    Unsafe.As<PositionTrack>(setter).Apply(target, t);
+                    break;
+                case SetterOp.Rotation:
+                    Unsafe.As<RotationTrack>(setter).Apply(target, t);
+                    break;
+                default:
+                    setter.Apply(target, t);
+                    break;
+            }
         }
     }
 
@@ -86,7 +109,7 @@ public sealed class AnimationClip
     internal static SpriteRenderer? OnlySprite(SceneObject o)
     {
         SpriteRenderer? only = null;
-        var list = o.Components;
+        var list = o.ComponentList;
         for (var i = 0; i < list.Count; i++)
         {
             var component = list[i];
@@ -105,7 +128,7 @@ public sealed class AnimationClip
     // told apart by its exact type: cheaper than the interface's test and calls)
     internal static void SetColor(SceneObject o, Color c)
     {
-        var list = o.Components;
+        var list = o.ComponentList;
         for (var i = 0; i < list.Count; i++)
         {
             var component = list[i];
@@ -116,7 +139,7 @@ public sealed class AnimationClip
 
     internal static void SetAlpha(SceneObject o, float a)
     {
-        var list = o.Components;
+        var list = o.ComponentList;
         for (var i = 0; i < list.Count; i++)
         {
             var component = list[i];
@@ -131,7 +154,7 @@ public sealed class AnimationClip
 
     internal static void SetPicture(SceneObject o, string texture)
     {
-        var list = o.Components;
+        var list = o.ComponentList;
         for (var i = 0; i < list.Count; i++)
             if (list[i] is IPictured p) p.texture = texture;
     }
@@ -147,6 +170,17 @@ internal enum TrackKind
     Colour,
     Picture,
     Shown,
+}
+
+/// <summary>Which setter a track has, for the setters a clip calls directly.</summary>
+internal enum SetterOp : byte
+{
+    Other,
+    Position,
+    Scale,
+    Rotation,
+    Alpha,
+    Tint,
 }
 
 /// <summary>Transform writes, as flags.</summary>
@@ -173,6 +207,15 @@ public sealed class AnimationTrack
         Path = path;
         this.setter = setter;
         this.kind = kind;
+        Op = setter switch
+        {
+            PositionTrack => SetterOp.Position,
+            ScaleTrack => SetterOp.Scale,
+            RotationTrack => SetterOp.Rotation,
+            AlphaTrack => SetterOp.Alpha,
+            TintTrack => SetterOp.Tint,
+            _ => SetterOp.Other,
+        };
     }
 
     /// <summary>Whether every write that could undo this track on <paramref name="target"/> is seen by the
@@ -185,7 +228,7 @@ public sealed class AnimationTrack
             case TrackKind.Position or TrackKind.Scale or TrackKind.Rotation or TrackKind.Shown:
                 return true;
             case TrackKind.Colour or TrackKind.Picture:
-                var list = target.Components;
+                var list = target.ComponentList;
                 for (var i = 0; i < list.Count; i++)
                     if (list[i] is (IColored or IPictured) and not (SpriteRenderer or UIImage or UIText)) return false;
                 return true;
@@ -207,18 +250,15 @@ public sealed class AnimationTrack
         _ => Moves.All,
     };
 
-    internal TrackKind Kind => kind;
-
     internal TrackSetter Setter => setter;
+
+    internal SetterOp Op { get; }
 }
 
 /// <summary>Sets one property of an object from a track's keys at a normalised time.</summary>
 internal abstract class TrackSetter
 {
     public abstract void Apply(SceneObject o, float t);
-
-    /// <summary>A colour track on an object whose only coloured component is this sprite.</summary>
-    public virtual void Apply(SpriteRenderer sprite, float t) => throw new InvalidOperationException("not a colour track");
 }
 
 internal sealed class CustomTrack(Action<SceneObject, float> apply) : TrackSetter
@@ -258,14 +298,16 @@ internal sealed class TintTrack(Keys<Color> keys) : TrackSetter
 {
     public override void Apply(SceneObject o, float t) => AnimationClip.SetColor(o, keys.At(t));
 
-    public override void Apply(SpriteRenderer sprite, float t) => sprite.color = keys.At(t);
+    /// <summary>On an object whose only coloured component is this sprite.</summary>
+    public void Apply(SpriteRenderer sprite, float t) => sprite.color = keys.At(t);
 }
 
 internal sealed class AlphaTrack(Keys<float> keys) : TrackSetter
 {
     public override void Apply(SceneObject o, float t) => AnimationClip.SetAlpha(o, keys.At(t));
 
-    public override void Apply(SpriteRenderer sprite, float t) => sprite.color = sprite.color.WithAlpha(keys.At(t));
+    /// <summary>On an object whose only coloured component is this sprite.</summary>
+    public void Apply(SpriteRenderer sprite, float t) => sprite.color = sprite.color.WithAlpha(keys.At(t));
 }
 
 internal sealed class PictureTrack(Keys<string> keys) : TrackSetter

@@ -133,6 +133,9 @@ public sealed class Animator : Component
         public AnimationClip? TargetsOf;
         public SceneObject?[] Targets = Array.Empty<SceneObject?>();
 
+        // the tree they were found in (Engine.HierarchyVersion): none can be gone, nor a missing one be there, before it changes
+        public long TargetsFoundAt = -1;
+
         // by track: the one sprite that a colour track sets on its target, found once per target and
         // again only when the target gains a component (components are never taken off an object)
         public ColourSink[] Sinks = Array.Empty<ColourSink>();
@@ -149,7 +152,7 @@ public sealed class Animator : Component
         public SpriteRenderer? SpriteOf(int track, SceneObject target)
         {
             ref var sink = ref Sinks[track];
-            var count = target.Components.Count;
+            var count = target.ComponentList.Count;
             if (ReferenceEquals(sink.Of, target) && sink.Components == count) return sink.Sprite;
             sink.Of = target;
             sink.Components = count;
@@ -176,6 +179,22 @@ public sealed class Animator : Component
     internal long ExpiresAt = long.MaxValue;
 
     internal bool Asleep => SleepSlot >= 0;
+
+    // isActiveAndEnabled, kept while no object's activity, life or enabled flag changed (Engine.ActivityVersion)
+    private long activeCheckedAt = -1;
+    private bool activeCached;
+
+    internal bool ActiveNow
+    {
+        get
+        {
+            var version = engineRef!.ActivityVersion;
+            if (activeCheckedAt == version) return activeCached;
+            activeCached = isActiveAndEnabled;
+            activeCheckedAt = version;
+            return activeCached;
+        }
+    }
 
     /// <summary>Playback speed of the whole machine.</summary>
     public float speed
@@ -348,7 +367,7 @@ public sealed class Animator : Component
     internal bool Advance(float dt, long pass, bool maySleep)
     {
         SyncedPass = pass;
-        if (!isActiveAndEnabled) return true;
+        if (!ActiveNow) return true;
         var restless = false;
         var all = layers;
         for (var i = 0; i < all.Length; i++)
@@ -416,7 +435,7 @@ public sealed class Animator : Component
         expires = long.MaxValue;
         needsWatch = false;
         if (Destroyed) return false;
-        if (!isActiveAndEnabled) return true;
+        if (!ActiveNow) return true;
         var standsStill = false;
         foreach (var l in layers)
         {
@@ -535,17 +554,23 @@ public sealed class Animator : Component
     /// <summary>The targets of a layer's clip, resolved once per clip and again only when one is gone.</summary>
     internal SceneObject?[] TargetsFor(Layer l, AnimationClip clip)
     {
+        var tree = engineRef!.HierarchyVersion;
+        var same = ReferenceEquals(l.TargetsOf, clip);
+        if (same && l.TargetsFoundAt == tree) return l.Targets;
         var tracks = clip.TrackList;
-        if (!ReferenceEquals(l.TargetsOf, clip))
+        if (!same)
         {
             if (l.Targets.Length < tracks.Length) l.Room(tracks.Length);
             else Array.Clear(l.Targets);
             l.TargetsOf = clip;
             for (var i = 0; i < tracks.Length; i++) l.Targets[i] = Resolve(tracks[i].Path);
-            return l.Targets;
         }
-        for (var i = 0; i < tracks.Length; i++)
-            if (l.Targets[i] is not { IsDestroyed: false }) l.Targets[i] = Resolve(tracks[i].Path);
+        else
+        {
+            for (var i = 0; i < tracks.Length; i++)
+                if (l.Targets[i] is not { IsDestroyed: false }) l.Targets[i] = Resolve(tracks[i].Path);
+        }
+        l.TargetsFoundAt = tree;
         return l.Targets;
     }
 

@@ -80,7 +80,7 @@ public sealed partial class Engine
             var a = animators[animatorCursor];
             if (a.Advance(dt, pass, animatorsMaySleep) && animatorsMaySleep && a.CanSleep(out var expires, out var watch))
             {
-                a.SleptInactive = !a.isActiveAndEnabled;
+                a.SleptInactive = !a.ActiveNow;
                 a.GoingToSleep = true;
                 AddSleeper(a, expires, watch);
                 anySleep = true;
@@ -115,9 +115,16 @@ public sealed partial class Engine
         {
             if (a.ExpiringSlot >= 0)
             {
+                // the last one takes its slot
+                var slot = a.ExpiringSlot;
                 var last = expiring.Count - 1;
-                expiringAt[a.ExpiringSlot] = expiringAt[last];
-                RemoveAt(expiring, a.ExpiringSlot, static (x, i) => x.ExpiringSlot = i);
+                if (slot != last)
+                {
+                    expiring[slot] = expiring[last];
+                    expiringAt[slot] = expiringAt[last];
+                    expiring[slot].ExpiringSlot = slot;
+                }
+                expiring.RemoveAt(last);
             }
             a.ExpiringSlot = -1;
             return;
@@ -138,16 +145,6 @@ public sealed partial class Engine
         expiringAt[a.ExpiringSlot] = expires;
     }
 
-    private static void RemoveAt(List<Animator> list, int slot, Action<Animator, int> moved)
-    {
-        var last = list.Count - 1;
-        if (slot != last)
-        {
-            list[slot] = list[last];
-            moved(list[slot], slot);
-        }
-        list.RemoveAt(last);
-    }
 
     /// <summary>The last pass a sleeper's time must include now: during the pass, the current one if
     /// its turn has gone by.</summary>
@@ -201,7 +198,13 @@ public sealed partial class Engine
     {
         a.SetWatch(false);
         SetExpiry(a, long.MaxValue);
-        RemoveAt(sleepers, a.SleepSlot, static (x, i) => x.SleepSlot = i);
+        var last = sleepers.Count - 1; // the last one takes its slot
+        if (a.SleepSlot != last)
+        {
+            sleepers[a.SleepSlot] = sleepers[last];
+            sleepers[a.SleepSlot].SleepSlot = a.SleepSlot;
+        }
+        sleepers.RemoveAt(last);
         a.SleepSlot = -1;
         a.SleptInactive = false;
         a.ForgetRepeatPlay();

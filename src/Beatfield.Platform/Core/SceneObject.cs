@@ -109,6 +109,9 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => components;
 
+    // the list itself, for the animators' per-frame walks (calls through the read-only interface cost more)
+    internal List<Component> ComponentList => components;
+
     public bool activeSelf => activeSelfField;
 
     // the answer below, kept while no object's activity, parent or life changed (Engine.ActivityVersion)

@@ -154,4 +154,89 @@ public class AnimatorTests
         }
         Assert.Equal(Color.Lerp(Color.Black, Color.White, 0.75f), own.color);
     }
+
+    public static TheoryData<string> WaysOff => new() { "animator disabled", "object hidden", "parent hidden" };
+
+    [Theory]
+    [MemberData(nameof(WaysOff))]
+    public void AnAnimatorSwitchedOffStandsStillAndGoesOnWhenBack(string way)
+    {
+        var f = new EngineFixture(step: 0.1);
+        using var _ = f;
+        var root = f.Scene.CreateObject("root");
+        var o = root.CreateChild("panel");
+        var ring = o.CreateChild("Ring");
+        var a = o.AddComponent<Animator>();
+        a.AddState("Open", new AnimationClip("Open", 2f).Scale("Ring", (0f, 0f), (1f, 2f)));
+        void Switch(bool on)
+        {
+            switch (way)
+            {
+                case "animator disabled": a.enabled = on; break;
+                case "object hidden": o.SetActive(on); break;
+                default: root.SetActive(on); break;
+            }
+        }
+        a.Play("Open", 0, 0f);
+        f.Frames(3); // held, then 2 × 0.05
+        Assert.Equal(0.1f, a.GetCurrentAnimatorStateInfo(0).normalizedTime, 4);
+        Switch(false);
+        f.Frames(4);
+        Assert.Equal(0.1f, a.GetCurrentAnimatorStateInfo(0).normalizedTime, 4);
+        Assert.Equal(0.2f, ring.localScale.X, 4);
+        Switch(true);
+        f.Frames(2);
+        Assert.Equal(0.2f, a.GetCurrentAnimatorStateInfo(0).normalizedTime, 4);
+        Assert.Equal(0.4f, ring.localScale.X, 4);
+        Switch(false);
+        f.Frame();
+        Switch(true);
+        f.Frame();
+        Assert.Equal(0.25f, a.GetCurrentAnimatorStateInfo(0).normalizedTime, 4);
+    }
+
+    public static TheoryData<string> TargetChanges => new() { "made again", "made later", "renamed into place", "moved under it" };
+
+    /// <summary>A track whose object goes away or is not there yet animates whatever object its path finds once there is one.</summary>
+    [Theory]
+    [MemberData(nameof(TargetChanges))]
+    public void ATrackFindsItsObjectAgainWhenTheTreeChanges(string change)
+    {
+        var (f, a, ring) = Make();
+        using var _ = f;
+        var panel = a.gameObject;
+        a.speed = 0f;
+        if (change != "made again")
+        {
+            ring.Destroy();
+            f.Frame();
+        }
+        a.Play("Open", 0, 0.25f);
+        f.Frame();
+        SceneObject target;
+        switch (change)
+        {
+            case "made again":
+                Assert.Equal(0.5f, ring.localScale.X, 4);
+                ring.Destroy();
+                target = panel.CreateChild("Ring");
+                break;
+            case "made later":
+                target = panel.CreateChild("Ring");
+                break;
+            case "renamed into place":
+                target = panel.CreateChild("Rim");
+                f.Frame();
+                target.name = "Ring";
+                break;
+            default:
+                target = f.Scene.CreateObject("Ring");
+                f.Frame();
+                target.SetParent(panel);
+                break;
+        }
+        a.Play("Open", 0, 0.75f);
+        f.Frame();
+        Assert.Equal(1.5f, target.localScale.X, 4);
+    }
 }
