@@ -35,7 +35,6 @@ public sealed partial class Engine : IDisposable
 
     private readonly List<Component> pendingStart = new();
     private readonly List<Component> updating = new();
-    private Component[] updateSnapshot = new Component[64];
     private readonly List<ParticleEmitter> emitters = new();
     private readonly List<SpriteRenderer> sprites = new();
     private readonly List<UIElement> uiElements = new();
@@ -206,11 +205,12 @@ public sealed partial class Engine : IDisposable
         DispatchPointer();
 
         // 6. updates, then the GUI pass
-        var n = SnapshotUpdating();
+        // walked as it stands: it changes only when components start (step 4) and destroyed ones go (step 10)
+        var n = updating.Count;
         var activityBeforeUpdates = ActivityVersion;
         for (var i = 0; i < n; i++)
         {
-            var c = updateSnapshot[i];
+            var c = updating[i];
             if (!c.HasUpdate || c.QuietAt == ActivityVersion || !c.isActiveAndEnabled) continue;
             try
             {
@@ -224,7 +224,7 @@ public sealed partial class Engine : IDisposable
         // few scenes have a GUI pass at all: no second walk for none
         for (var i = 0; i < n && guiCount > 0; i++)
         {
-            var c = updateSnapshot[i];
+            var c = updating[i];
             if (!c.HasGui || !c.isActiveAndEnabled) continue;
             try
             {
@@ -247,7 +247,6 @@ public sealed partial class Engine : IDisposable
 
         // a canvas switched on during this frame shows its controls as their own update would have
         if (ActivityVersion != activityBeforeUpdates) ShowControlsOfShownCanvases(n, activityBeforeUpdates);
-        Array.Clear(updateSnapshot, 0, n);
 
         // 9. draw
         if (renderer.WantsDrawList)
@@ -267,7 +266,7 @@ public sealed partial class Engine : IDisposable
         for (var i = 0; i < n; i++)
         {
             // skipped in this frame's walk, or passed by as quiet since before it
-            if (updateSnapshot[i] is not UIControl c || (c.SkippedFrame != Time.frameCount && c.QuietAt < activityBeforeUpdates)) continue;
+            if (updating[i] is not UIControl c || (c.SkippedFrame != Time.frameCount && c.QuietAt < activityBeforeUpdates)) continue;
             if (!c.isActiveAndEnabled || !c.OnShownCanvas) continue;
             try
             {
@@ -350,13 +349,6 @@ public sealed partial class Engine : IDisposable
         calls = (new Action(c.Update).Method.DeclaringType != typeof(Component), new Action(c.OnGUI).Method.DeclaringType != typeof(Component));
         frameCalls[type] = calls;
         return calls;
-    }
-
-    private int SnapshotUpdating()
-    {
-        if (updateSnapshot.Length < updating.Count) updateSnapshot = new Component[updating.Count * 2];
-        updating.CopyTo(updateSnapshot);
-        return updating.Count;
     }
 
     internal void FlushDestroyed()
