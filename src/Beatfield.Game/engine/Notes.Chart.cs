@@ -13,7 +13,7 @@ public sealed partial class Notes
         chartDocument = null;
         writtenChart = null;
         var read = DataFile.ReadPlain(seqPath, Engine.Log);
-        if (read.FileText is not null) Filetext = read.PlainText ?? read.FileText;
+        if ((read.PlainText ?? read.FileText) is { } text) Filetext = text;
         plainChart = read.Plain;
         plainChartText = read.PlainText;
         if (read.Plain is not { } plain) return;
