@@ -60,25 +60,37 @@ public static class PlaySpeedBench
         RethrowErrors = false,
     };
 
-    /// <summary>Whole plays (start-up of the game included) once the code has settled: the runtime takes
-    /// about three plays to finish compiling the hot code in its final form.</summary>
+    /// <summary>Whole plays (start-up of the game included) once the code has settled: the runtime compiles
+    /// a method in its final form after about 30 calls, so the code a play runs once (its loads, its end)
+    /// settles only after some 30 plays. Warm means a play in which the runtime compiled nothing.</summary>
     private static void Warm(string contentDir, string song, int difficulty)
     {
         var ratios = new List<double>();
-        const int warmUp = 3;
-        for (var run = 0; run < warmUp + Runs; run++)
+        const int maxWarmUp = 60;
+        var warmUp = 0;
+        var settled = 0;
+        for (var run = 0; ratios.Count < Runs; run++)
         {
             var data = TempDir();
+            var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
             var sw = Stopwatch.StartNew();
             PlayOutcome outcome;
             using (var play = HeadlessPlay.Start(Request(contentDir, song, difficulty, true, data))) outcome = play.RunToEnd();
             sw.Stop();
             Delete(data);
             if (!outcome.Finished) throw new InvalidOperationException($"the play did not finish: {outcome.Failure}");
-            if (run < warmUp) continue;
+            var quiet = System.Runtime.JitInfo.GetCompiledMethodCount() == compiled;
+            // three quiet plays in a row (or enough plays) and the code has settled
+            if (warmUp == 0)
+            {
+                settled = quiet ? settled + 1 : 0;
+                if (settled < 3 && run < maxWarmUp) continue;
+                warmUp = run + 1;
+                continue;
+            }
             ratios.Add(outcome.Seconds / sw.Elapsed.TotalSeconds);
         }
-        Console.WriteLine($"  warm, whole play in process: {Median(ratios):0}x real time (runs {string.Join(", ", ratios.Select(r => r.ToString("0")))})");
+        Console.WriteLine($"  warm, whole play in process: {Median(ratios):0}x real time (runs {string.Join(", ", ratios.Select(r => r.ToString("0")))}; after {warmUp} plays to settle)");
     }
 
     /// <summary>Frames well into the play: their cost and the bytes they allocate, counted exactly.</summary>
