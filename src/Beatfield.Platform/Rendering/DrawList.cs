@@ -65,6 +65,11 @@ public sealed class FrameDrawList
     {
         World.Clear();
         Ui.Clear();
+    }
+
+    /// <summary>Room for a busy frame, made as the list is built (a no-op once made).</summary>
+    internal void MakeRoom()
+    {
         World.EnsureCapacity(1024);
         Ui.EnsureCapacity(256);
     }
