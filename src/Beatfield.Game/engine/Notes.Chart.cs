@@ -23,8 +23,7 @@ public sealed partial class Notes
         else if (DataFile.Parse(seqPath, plain, Engine.Log) is { } doc) chartDocument = doc;
         else return;
         // nothing of the play reads the tree of nodes: it is made from the text only when asked for
-        inputJsonText = read.PlainText;
-        inputJson = null;
+        inputJson.From(read.PlainText);
     }
 
     private byte[]? plainChart;
@@ -36,26 +35,13 @@ public sealed partial class Notes
 
     private uSequence? writtenChart;
     private System.Text.Json.JsonDocument? chartDocument;
-    private string? inputJsonText;
-    private JsonNode? inputJson;
+    private readonly DeferredJsonTree inputJson = new();
 
     /// <summary>The parsed chart document of the last read that parsed (made on first use).</summary>
     public JsonNode? InputJson
     {
-        get
-        {
-            if (inputJsonText is { } text)
-            {
-                inputJson = JsonFields.Parse(text);
-                inputJsonText = null;
-            }
-            return inputJson;
-        }
-        set
-        {
-            inputJson = value;
-            inputJsonText = null;
-        }
+        get => inputJson.Tree;
+        set => inputJson.Tree = value;
     }
 
     /// <summary>Steps 2 and 3 of a play's start: reads the chart at <see cref="seqPath"/> and binds it into <see cref="seq"/>.</summary>

@@ -24,26 +24,13 @@ public sealed class MissionSystem : SingleInstance<MissionSystem>
 
     public uMission MissionInfo = new();
     public string? Filetext;
-    private string? inputJsonText;
-    private JsonNode? inputJson;
+    private readonly DeferredJsonTree inputJson = new();
 
     /// <summary>The list's parsed document, made from its text when first asked for (the game binds it as it lies).</summary>
     public JsonNode? InputJson
     {
-        get
-        {
-            if (inputJsonText is { } text)
-            {
-                inputJson = JsonFields.Parse(text);
-                inputJsonText = null;
-            }
-            return inputJson;
-        }
-        set
-        {
-            inputJson = value;
-            inputJsonText = null;
-        }
+        get => inputJson.Tree;
+        set => inputJson.Tree = value;
     }
     private Beatfield.Game.engine.KeptService<UserInfoSystem> keptUser; // asked for every frame
 
@@ -52,7 +39,7 @@ public sealed class MissionSystem : SingleInstance<MissionSystem>
         var read = ContentListReader.ReadDocument(Engine, ListPath, uMission.BindDocument, () => new uMission());
         MissionInfo = read.List;
         Filetext = read.FileText;
-        inputJsonText = read.Parsed ? read.FileText : null;
+        inputJson.From(read.Parsed ? read.FileText : null);
     }
 
     /// <summary>Judges every mission in file order and clears the met ones. Clearing never goes back, so

@@ -156,3 +156,37 @@ public static class JsonFields
 
     private static string Join(string where, string name) => where.Length == 0 ? name : where + "." + name;
 }
+
+/// <summary>A file's tree of nodes, made from its kept text only when something asks for it: the game binds
+/// its files from the parsed document as they lie, and hardly anything wants the tree.</summary>
+public sealed class DeferredJsonTree
+{
+    private string? text;
+    private JsonNode? tree;
+
+    /// <summary>The tree is this text's from now on (none for null), parsed on first use.</summary>
+    public void From(string? keptText)
+    {
+        text = keptText;
+        tree = null;
+    }
+
+    public JsonNode? Tree
+    {
+        get
+        {
+            if (text is { } t)
+            {
+                tree = JsonFields.Parse(t);
+                text = null;
+            }
+            return tree;
+        }
+        set
+        {
+            tree = value;
+            text = null;
+        }
+    }
+}
+

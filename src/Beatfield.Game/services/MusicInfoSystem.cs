@@ -11,26 +11,13 @@ public sealed class MusicInfoSystem : SingleInstance<MusicInfoSystem>
 
     public uMusicInfo MusicInfo = new();
     public string? Filetext;
-    private string? inputJsonText;
-    private JsonNode? inputJson;
+    private readonly DeferredJsonTree inputJson = new();
 
     /// <summary>The list's parsed document, made from its text when first asked for (the game binds it as it lies).</summary>
     public JsonNode? InputJson
     {
-        get
-        {
-            if (inputJsonText is { } text)
-            {
-                inputJson = JsonFields.Parse(text);
-                inputJsonText = null;
-            }
-            return inputJson;
-        }
-        set
-        {
-            inputJson = value;
-            inputJsonText = null;
-        }
+        get => inputJson.Tree;
+        set => inputJson.Tree = value;
     }
 
     protected override void OnCreated()
@@ -39,7 +26,7 @@ public sealed class MusicInfoSystem : SingleInstance<MusicInfoSystem>
         MusicInfo = read.List;
         LeaveOutBadCodes(MusicInfo, Engine.Log);
         Filetext = read.FileText;
-        inputJsonText = read.Parsed ? read.FileText : null;
+        inputJson.From(read.Parsed ? read.FileText : null);
     }
 
     /// <summary>A code names folders and files: an entry whose code could not is left out of the run.</summary>

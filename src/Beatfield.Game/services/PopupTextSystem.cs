@@ -16,26 +16,13 @@ public sealed class PopupTextSystem : SingleInstance<PopupTextSystem>
 
     public uPopupText PopupTextInfo = new();
     public string? Filetext;
-    private string? inputJsonText;
-    private JsonNode? inputJson;
+    private readonly DeferredJsonTree inputJson = new();
 
     /// <summary>The list's parsed document, made from its text when first asked for (the game binds it as it lies).</summary>
     public JsonNode? InputJson
     {
-        get
-        {
-            if (inputJsonText is { } text)
-            {
-                inputJson = JsonFields.Parse(text);
-                inputJsonText = null;
-            }
-            return inputJson;
-        }
-        set
-        {
-            inputJson = value;
-            inputJsonText = null;
-        }
+        get => inputJson.Tree;
+        set => inputJson.Tree = value;
     }
 
     protected override void OnCreated()
@@ -43,6 +30,6 @@ public sealed class PopupTextSystem : SingleInstance<PopupTextSystem>
         var read = ContentListReader.ReadDocument(Engine, ListPath, uPopupText.BindDocument, () => new uPopupText());
         PopupTextInfo = read.List;
         Filetext = read.FileText;
-        inputJsonText = read.Parsed ? read.FileText : null;
+        inputJson.From(read.Parsed ? read.FileText : null);
     }
 }
