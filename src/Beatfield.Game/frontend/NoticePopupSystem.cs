@@ -362,7 +362,8 @@ public sealed partial class NoticePopupSystem : SingleInstance<NoticePopupSystem
 
     protected override void Update()
     {
-        if (!IsFullyOpen || catcher is not { enabled: true }) return;
+        // the catcher first: it is off while no notice is up, and the window's time is an animator's to read
+        if (catcher is not { enabled: true } || !IsFullyOpen) return;
         var input = Engine.Input;
         var panel = Engine.Scenes.Find(P.Panel);
         // the page may have shown its buttons after the window opened: Enter answers it all the same

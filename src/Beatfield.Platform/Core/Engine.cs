@@ -35,7 +35,12 @@ public sealed partial class Engine : IDisposable
 
     private readonly List<Component> pendingStart = new();
     private readonly List<Component> updating = new();
-    private Component[] updateSnapshot = new Component[64];
+    // components whose update said they have nothing to do until an activity changes (a closed menu's
+    // controls), kept out of the walk, in walk order, while the activity version stays at dormantSince:
+    // touching each of them every frame was most of the walk's cost
+    private readonly List<Component> dormant = new();
+    private readonly List<Component> mergeScratch = new();
+    private long dormantSince = -1;
     private readonly List<ParticleEmitter> emitters = new();
     private readonly List<SpriteRenderer> sprites = new();
     private readonly List<UIElement> uiElements = new();
@@ -206,11 +211,14 @@ public sealed partial class Engine : IDisposable
         DispatchPointer();
 
         // 6. updates, then the GUI pass
-        var n = SnapshotUpdating();
+        if (dormant.Count > 0 && ActivityVersion != dormantSince) WakeDormant();
+        // walked as it stands: it changes only when components start (step 4) and destroyed ones go (step 10)
+        var n = updating.Count;
         var activityBeforeUpdates = ActivityVersion;
+        var turnedQuiet = 0;
         for (var i = 0; i < n; i++)
         {
-            var c = updateSnapshot[i];
+            var c = updating[i];
             if (!c.HasUpdate || c.QuietAt == ActivityVersion || !c.isActiveAndEnabled) continue;
             try
             {
@@ -220,11 +228,12 @@ public sealed partial class Engine : IDisposable
             {
                 ReportError($"{c.GetType().Name}.Update on {c.gameObject.Path}", e);
             }
+            if (c.QuietAt == ActivityVersion) turnedQuiet++;
         }
         // few scenes have a GUI pass at all: no second walk for none
         for (var i = 0; i < n && guiCount > 0; i++)
         {
-            var c = updateSnapshot[i];
+            var c = updating[i];
             if (!c.HasGui || !c.isActiveAndEnabled) continue;
             try
             {
@@ -247,7 +256,7 @@ public sealed partial class Engine : IDisposable
 
         // a canvas switched on during this frame shows its controls as their own update would have
         if (ActivityVersion != activityBeforeUpdates) ShowControlsOfShownCanvases(n, activityBeforeUpdates);
-        Array.Clear(updateSnapshot, 0, n);
+        else if (turnedQuiet > 0) SendQuietToDormant();
 
         // 9. draw
         if (renderer.WantsDrawList)
@@ -262,12 +271,68 @@ public sealed partial class Engine : IDisposable
         FlushDestroyed();
     }
 
+    // the quiet ones of the walk leave it, in order, until the activity version moves on
+    private void SendQuietToDormant()
+    {
+        var version = ActivityVersion;
+        var keep = 0;
+        var sent = dormant.Count;
+        for (var i = 0; i < updating.Count; i++)
+        {
+            var c = updating[i];
+            if (c.QuietAt == version && !c.HasGui) dormant.Add(c);
+            else updating[keep++] = c;
+        }
+        updating.RemoveRange(keep, updating.Count - keep);
+        // both stay in walk order: what was dormant already is merged with what joins it
+        if (sent > 0 && dormant.Count > sent) SortDormant(sent);
+        dormantSince = version;
+    }
+
+    private void SortDormant(int firstNew)
+    {
+        mergeScratch.Clear();
+        int a = 0, b = firstNew;
+        while (a < firstNew || b < dormant.Count)
+        {
+            if (b >= dormant.Count || (a < firstNew && WalksBefore(dormant[a], dormant[b]))) mergeScratch.Add(dormant[a++]);
+            else mergeScratch.Add(dormant[b++]);
+        }
+        dormant.Clear();
+        dormant.AddRange(mergeScratch);
+        mergeScratch.Clear();
+    }
+
+    private void WakeDormant()
+    {
+        mergeScratch.Clear();
+        int a = 0, b = 0;
+        while (a < updating.Count || b < dormant.Count)
+        {
+            if (b >= dormant.Count || (a < updating.Count && WalksBefore(updating[a], dormant[b]))) mergeScratch.Add(updating[a++]);
+            else mergeScratch.Add(dormant[b++]);
+        }
+        updating.Clear();
+        updating.AddRange(mergeScratch);
+        mergeScratch.Clear();
+        dormant.Clear();
+    }
+
+    private static bool WalksBefore(Component x, Component y) =>
+        x.UpdateOrder < y.UpdateOrder || (x.UpdateOrder == y.UpdateOrder && x.CreationIndex < y.CreationIndex);
+
     private void ShowControlsOfShownCanvases(int n, long activityBeforeUpdates)
+    {
+        ShowControlsOfShownCanvases(updating, n, activityBeforeUpdates);
+        ShowControlsOfShownCanvases(dormant, dormant.Count, activityBeforeUpdates);
+    }
+
+    private void ShowControlsOfShownCanvases(List<Component> list, int n, long activityBeforeUpdates)
     {
         for (var i = 0; i < n; i++)
         {
             // skipped in this frame's walk, or passed by as quiet since before it
-            if (updateSnapshot[i] is not UIControl c || (c.SkippedFrame != Time.frameCount && c.QuietAt < activityBeforeUpdates)) continue;
+            if (list[i] is not UIControl c || (c.SkippedFrame != Time.frameCount && c.QuietAt < activityBeforeUpdates)) continue;
             if (!c.isActiveAndEnabled || !c.OnShownCanvas) continue;
             try
             {
@@ -352,13 +417,6 @@ public sealed partial class Engine : IDisposable
         return calls;
     }
 
-    private int SnapshotUpdating()
-    {
-        if (updateSnapshot.Length < updating.Count) updateSnapshot = new Component[updating.Count * 2];
-        updating.CopyTo(updateSnapshot);
-        return updating.Count;
-    }
-
     internal void FlushDestroyed()
     {
         if (destroyed.Count == 0) return;
@@ -372,6 +430,7 @@ public sealed partial class Engine : IDisposable
         destroyed.Clear();
         guiCount -= updating.RemoveAll(c => c.Destroyed && c.HasGui);
         updating.RemoveAll(c => c.Destroyed);
+        dormant.RemoveAll(c => c.Destroyed);
         pendingStart.RemoveAll(c => c.Destroyed);
         ForgetDestroyedAnimators();
         emitters.RemoveAll(c => c.Destroyed);

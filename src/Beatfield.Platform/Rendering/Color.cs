@@ -15,6 +15,7 @@ public readonly record struct Color(float r, float g, float b, float a = 1f)
     public Color WithAlpha(float alpha) => this with { a = alpha };
 
     /// <summary>The same bits in every channel (equality would call 0 and -0 the same).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal bool SameBits(Color o) =>
         BitConverter.SingleToInt32Bits(r) == BitConverter.SingleToInt32Bits(o.r) && BitConverter.SingleToInt32Bits(g) == BitConverter.SingleToInt32Bits(o.g) &&
         BitConverter.SingleToInt32Bits(b) == BitConverter.SingleToInt32Bits(o.b) && BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(o.a);

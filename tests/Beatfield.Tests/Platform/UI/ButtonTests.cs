@@ -227,4 +227,59 @@ public class ButtonTests
         Assert.Equal(ControlLooks.Default.disabled, rig.Get<UIImage>("Menu/Button").StateTint);
         Assert.Equal(new Vector2(0.7f, 1f), rig.Get<UIImage>("Menu/Slider/Fill").anchorMax);
     }
+
+    private sealed class WalkLog : Component
+    {
+        public List<string>? Log;
+        public string Name = "";
+        public int Order;
+
+        public override int UpdateOrder => Order;
+
+        protected internal override void Update() => Log?.Add(Name);
+    }
+
+    private sealed class LoggedButton : UIButton
+    {
+        public List<string>? Log;
+        public string Name = "";
+
+        protected internal override void Update()
+        {
+            base.Update();
+            Log?.Add(Name);
+        }
+    }
+
+    [Fact]
+    public void ControlsPassedByOnAClosedCanvasComeBackInTheirPlaceInTheWalk()
+    {
+        var log = new List<string>();
+        using var rig = new UiRig(scene =>
+        {
+            var canvas = UiRig.Canvas(scene, "Menu");
+            scene.CreateObject("Early").AddComponent(new WalkLog { Log = log, Name = "early", Order = -5 });
+            UiRig.Button(canvas, "First", 100, 100, 200, 100, new LoggedButton { Log = log, Name = "first" });
+            scene.CreateObject("Middle").AddComponent(new WalkLog { Log = log, Name = "middle" });
+            UiRig.Button(canvas, "Second", 100, 300, 200, 100, new LoggedButton { Log = log, Name = "second" });
+            scene.CreateObject("Late").AddComponent(new WalkLog { Log = log, Name = "late", Order = 5 });
+        });
+        var menu = rig.Get<Canvas>("Menu");
+        menu.enabled = false;
+        for (var i = 0; i < 3; i++) rig.Driver.Frame();
+        log.Clear();
+        rig.Driver.Frame();
+        Assert.Equal(new[] { "early", "middle", "late" }, log);
+        menu.enabled = true;
+        log.Clear();
+        rig.Driver.Frame();
+        Assert.Equal(new[] { "early", "first", "middle", "second", "late" }, log);
+        // and once more through a closing and an opening, the order holds
+        menu.enabled = false;
+        for (var i = 0; i < 2; i++) rig.Driver.Frame();
+        menu.enabled = true;
+        log.Clear();
+        rig.Driver.Frame();
+        Assert.Equal(new[] { "early", "first", "middle", "second", "late" }, log);
+    }
 }
