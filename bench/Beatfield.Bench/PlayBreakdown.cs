@@ -45,26 +45,29 @@ public static partial class PlayBreakdown
                 ContentDirectory = contentDir, DataDirectory = data, RethrowErrors = false,
             });
             var setUp = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            var byScene = new Dictionary<string, (int frames, double ms)>();
+            var setUpKb = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / 1e3;
+            var byScene = new Dictionary<string, (int frames, double ms, double kb)>();
             var loads = new List<string>();
             var loadsBefore = play.Engine.Scenes.LoadCount;
             var order = new List<string>();
             while (play.Engine.Time.frameCount < 200_000)
             {
                 var t = Stopwatch.GetTimestamp();
+                var b = GC.GetAllocatedBytesForCurrentThread();
                 play.RunFrame();
                 var ms = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+                var kb = (GC.GetAllocatedBytesForCurrentThread() - b) / 1e3;
                 var scene = play.Engine.Scenes.ActiveScene?.name ?? "(none)";
                 if (play.Engine.Scenes.LoadCount != loadsBefore)
                 {
                     loadsBefore = play.Engine.Scenes.LoadCount;
-                    loads.Add($"{scene} {ms:0.0} ms");
+                    loads.Add($"{scene} {ms:0.0} ms {kb:0} KB");
                 }
                 else
                 {
                     if (!byScene.ContainsKey(scene)) order.Add(scene);
-                    var (f, m) = byScene.GetValueOrDefault(scene);
-                    byScene[scene] = (f + 1, m + ms);
+                    var (f, m, k) = byScene.GetValueOrDefault(scene);
+                    byScene[scene] = (f + 1, m + ms, k + kb);
                 }
                 if (PlayerMessages.instance?.LastPlayFailure is not null) break;
                 if (play.Engine.Scenes.ActiveScene?.name == "Result" && play.ResultScreen is { Saved: true } r && (r.MissionsChecked || r.OpenFailed)) break;
@@ -75,12 +78,12 @@ public static partial class PlayBreakdown
             var jitted = System.Runtime.JitInfo.GetCompiledMethodCount() - jit0;
             var jitMs = System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds - jitMs0;
             var mb = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / 1e6;
-            Console.WriteLine($"play {run}: {total.Elapsed.TotalMilliseconds:0.0} ms in all ({cpu:0.0} ms of processor time); set-up {setUp:0.0} ms; loads: {string.Join(", ", loads)}");
+            Console.WriteLine($"play {run}: {total.Elapsed.TotalMilliseconds:0.0} ms in all ({cpu:0.0} ms of processor time); set-up {setUp:0.0} ms {setUpKb:0} KB; loads: {string.Join(", ", loads)}");
             Console.WriteLine($"   {jitted} methods compiled ({jitMs:0.0} ms), {mb:0.0} MB allocated, {GC.CollectionCount(0) - gc0} collections ({GC.GetTotalPauseDuration().TotalMilliseconds - pause0:0.0} ms paused)");
             foreach (var s in order)
             {
-                var (f, m) = byScene[s];
-                Console.WriteLine($"   {s}: {f} frames, {m:0.0} ms, {m * 1000 / f:0.0} us/frame");
+                var (f, m, k) = byScene[s];
+                Console.WriteLine($"   {s}: {f} frames, {m:0.0} ms, {m * 1000 / f:0.0} us/frame, {k:0} KB");
             }
             Directory.Delete(data, true);
         }

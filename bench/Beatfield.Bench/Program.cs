@@ -31,6 +31,9 @@ public static class Program
                 AllocationProbe.Run(content, autoplay: true);
                 AllocationProbe.Run(content, autoplay: false);
                 return 0;
+            case "alloc-plays":
+                AllocationProbe.WholePlays(content, args.Length > 2 ? int.Parse(args[2]) : 40);
+                return 0;
             case "replay":
                 ReplayBench.Run(content);
                 return 0;

@@ -13,7 +13,9 @@ public sealed partial class Notes
         chartDocument = null;
         writtenChart = null;
         var read = DataFile.ReadPlain(seqPath, Engine.Log);
-        if (read.FileText is not null) Filetext = read.PlainText ?? read.FileText;
+        if ((read.PlainText ?? read.FileText) is { } text) Filetext = text;
+        plainChart = read.Plain;
+        plainChartText = read.PlainText;
         if (read.Plain is not { } plain) return;
         // a chart as the game writes them is bound in one pass over its text; any other is parsed whole, so
         // that a damaged one is refused (and logged) exactly as before
@@ -24,6 +26,13 @@ public sealed partial class Notes
         inputJsonText = read.PlainText;
         inputJson = null;
     }
+
+    private byte[]? plainChart;
+    private string? plainChartText;
+
+    /// <summary>The bytes <see cref="Filetext"/> was decoded from, while it is still that text (a replay
+    /// hashes them rather than encode the text again); null otherwise.</summary>
+    internal byte[]? PlainChart => plainChart is not null && ReferenceEquals(Filetext, plainChartText) ? plainChart : null;
 
     private uSequence? writtenChart;
     private System.Text.Json.JsonDocument? chartDocument;

@@ -53,9 +53,12 @@ public sealed class PlayTape
         Replaying,
     }
 
-    // room for a few minutes at 60 fps from the start: a list that grows mid-song allocates in the frame
-    private readonly List<TapeFrame> frames = new(1 << 14);
-    private readonly List<TapeFinger> fingers = new(1 << 14);
+    // made for each recording, with room for the whole song from its first frame (a list that grows
+    // mid-song allocates in the frame), and handed over whole to the replay when the play ends
+    private List<TapeFrame> frames = new();
+    private List<TapeFinger> fingers = new();
+    private Func<(int Frames, int Fingers)>? reserve;
+    private bool handedOver;
     private long firstFrame;
     private double lastTime = double.NaN;
     private int current = -1;
@@ -85,16 +88,35 @@ public sealed class PlayTape
 
     private bool ended;
 
-    public void StartRecording(Engine engine)
+    /// <summary>The frames a recording makes room for when it is given no better figure: about two minutes at 60 fps.</summary>
+    public const int DefaultReserve = 1 << 13;
+
+    /// <summary>Starts recording. <paramref name="expected"/> is asked once, in the first frame recorded
+    /// (when the song is loaded), how many frames and fingers the play will keep: the tape makes room for
+    /// them then (without it, for <see cref="DefaultReserve"/> of each).</summary>
+    public void StartRecording(Engine engine, Func<(int Frames, int Fingers)>? expected = null)
     {
         Reset(engine, TapeMode.Recording);
+        reserve = expected;
+    }
+
+    /// <summary>Ends a recording that has ended: the frames and fingers kept so far are the caller's from
+    /// here on (no copy), and the rest of the play passes everything through, as a tape that is off.</summary>
+    public (IReadOnlyList<TapeFrame> Frames, IReadOnlyList<TapeFinger> Fingers) HandOver()
+    {
+        if (Mode != TapeMode.Recording) throw new InvalidOperationException("only a recording is handed over");
+        var kept = (frames, fingers);
+        handedOver = true;
+        frames = new List<TapeFrame>();
+        fingers = new List<TapeFinger>();
+        return kept;
     }
 
     public void StartReplaying(Engine engine, IReadOnlyList<TapeFrame> kept, IReadOnlyList<TapeFinger> keptFingers)
     {
         Reset(engine, TapeMode.Replaying);
-        frames.AddRange(kept);
-        fingers.AddRange(keptFingers);
+        frames = new List<TapeFrame>(kept);
+        fingers = new List<TapeFinger>(keptFingers);
         var deltas = kept.Skip(1).Select(f => f.Delta).Where(d => d > 0).Order().ToArray();
         WatchFrameRate = deltas.Length == 0 ? null : Math.Clamp(1.0 / deltas[deltas.Length / 2], 10.0, 1000.0);
     }
@@ -113,8 +135,16 @@ public sealed class PlayTape
     private void Reset(Engine engine, TapeMode mode)
     {
         Mode = mode;
+        // the lists of a recording handed over belong to its replay: never cleared, never written again
+        if (handedOver)
+        {
+            frames = new List<TapeFrame>();
+            fingers = new List<TapeFinger>();
+        }
         frames.Clear();
         fingers.Clear();
+        handedOver = false;
+        reserve = null;
         RanOut = false;
         ended = false;
         MaxMyTime = 0;
@@ -129,12 +159,13 @@ public sealed class PlayTape
     /// when the tape is off or a replay has run out.</summary>
     private int At(Engine engine)
     {
-        if (Mode == TapeMode.Off) return -1;
+        if (Mode == TapeMode.Off || handedOver) return -1;
         var index = engine.Time.frameCount - firstFrame;
         if (index < 0) return -1;
         if (index == current) return current;
         if (Mode == TapeMode.Recording)
         {
+            if (frames.Count == 0) Reserve();
             while (frames.Count <= index)
             {
                 var now = engine.Time.time;
@@ -150,6 +181,18 @@ public sealed class PlayTape
         }
         current = (int)index;
         return current;
+    }
+
+    private void Reserve()
+    {
+        var (n, fingerCount) = (DefaultReserve, DefaultReserve);
+        if (reserve is { } ask)
+        {
+            reserve = null;
+            (n, fingerCount) = ask();
+        }
+        frames.EnsureCapacity(Math.Clamp(n, 1, 1 << 22));
+        fingers.EnsureCapacity(Math.Clamp(fingerCount, 1, 1 << 22));
     }
 
     /// <summary>Engine seconds to the next kept frame while a replay runs (a headless host steps by it).</summary>

@@ -24,15 +24,35 @@ public sealed class MissionSystem : SingleInstance<MissionSystem>
 
     public uMission MissionInfo = new();
     public string? Filetext;
-    public JsonNode? InputJson;
+    private string? inputJsonText;
+    private JsonNode? inputJson;
+
+    /// <summary>The list's parsed document, made from its text when first asked for (the game binds it as it lies).</summary>
+    public JsonNode? InputJson
+    {
+        get
+        {
+            if (inputJsonText is { } text)
+            {
+                inputJson = JsonFields.Parse(text);
+                inputJsonText = null;
+            }
+            return inputJson;
+        }
+        set
+        {
+            inputJson = value;
+            inputJsonText = null;
+        }
+    }
     private Beatfield.Game.engine.KeptService<UserInfoSystem> keptUser; // asked for every frame
 
     protected override void OnCreated()
     {
-        var read = ContentListReader.Read(Engine, ListPath, uMission.Bind, () => new uMission());
+        var read = ContentListReader.ReadDocument(Engine, ListPath, uMission.BindDocument, () => new uMission());
         MissionInfo = read.List;
         Filetext = read.FileText;
-        InputJson = read.Document;
+        inputJsonText = read.Parsed ? read.FileText : null;
     }
 
     /// <summary>Judges every mission in file order and clears the met ones. Clearing never goes back, so

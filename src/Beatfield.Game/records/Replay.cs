@@ -92,5 +92,10 @@ public sealed class Replay
     public static byte[] HashChart(string chartText) =>
         System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(chartText));
 
+    /// <summary>The same hash of the text decoded from <paramref name="plain"/>, taken from the bytes
+    /// themselves when they are valid UTF-8 (they are then the text's encoding exactly).</summary>
+    public static byte[] HashChart(byte[] plain, string decoded) =>
+        System.Text.Unicode.Utf8.IsValid(plain) ? System.Security.Cryptography.SHA256.HashData(plain) : HashChart(decoded);
+
     public string ChartHashHex => Convert.ToHexString(ChartHash).ToLowerInvariant();
 }

@@ -30,7 +30,7 @@ public sealed class ReplayDeck : Component
         if (playing is null && GameSystem.instance?.Practice is not null) return;
         if (playing is null)
         {
-            tape.StartRecording(Engine);
+            tape.StartRecording(Engine, Expected);
             tape.Ended += Recorded;
             return;
         }
@@ -38,6 +38,20 @@ public sealed class ReplayDeck : Component
         Apply(playing);
         tape.StartReplaying(Engine, playing.Frames, playing.Fingers);
         tape.Ended += PlayedBack;
+    }
+
+    /// <summary>The frames a play of the loaded song takes at the frame rate it starts at, with room for
+    /// a pause or two, and the fingers it may keep (auto play keeps only a hand on the screen that pauses):
+    /// asked in the play's first frame, when the song is loaded.</summary>
+    private (int Frames, int Fingers) Expected()
+    {
+        var seconds = gameObject.GetComponent<uPlayer>()?.audioClip?.length ?? 0;
+        if (!(seconds > 0)) return (PlayTape.DefaultReserve, PlayTape.DefaultReserve);
+        var dt = Engine.Time.deltaTime;
+        // a first frame that took long (the load) says nothing of the rate: never less than 60 fps
+        var fps = dt > 0 && 1 / dt > 60 ? Math.Min(1 / dt, 1000) : 60;
+        var frames = (int)Math.Ceiling((seconds * 1.05 + 10) * fps);
+        return (frames, GameSystem.instance?.isAutoPlay == true ? 256 : frames);
     }
 
     private void Apply(Replay r)
@@ -121,6 +135,8 @@ public sealed class ReplayDeck : Component
         if (game is null || user is null || notes is null || tape is null) return null;
         var stored = user.getResult(game.CurrentMcode, game.getCurrentDifficultyUint());
         var outcome = Outcome(how) with { PlayCount = stored?.PlayCount, BestScore = stored?.TrueScore };
+        // the play has ended: what the tape kept is the replay's, taken without a copy
+        var (frames, fingers) = tape.HandOver();
         return new Replay
         {
             Song = game.CurrentMcode,
@@ -132,11 +148,11 @@ public sealed class ReplayDeck : Component
             HighSpeed = user.highSpeed,
             NotesSize = user.NotesSize,
             TimingDiffJudgeMs = user.TimingDiffJudgeMs,
-            ChartHash = Replay.HashChart(notes.Filetext),
+            ChartHash = notes.PlainChart is { } plain ? Replay.HashChart(plain, notes.Filetext) : Replay.HashChart(notes.Filetext),
             Recorded = Engine.Clock.LocalNow.ToString("yyyy/MM/dd HH:mm:ss", CultureInfo.InvariantCulture),
             Outcome = outcome,
-            Frames = tape.Frames.ToArray(),
-            Fingers = tape.Fingers.ToArray(),
+            Frames = frames,
+            Fingers = fingers,
         };
     }
 

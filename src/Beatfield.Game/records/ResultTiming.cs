@@ -67,9 +67,10 @@ public sealed class ResultTiming : Component
             bins[Math.Clamp(b, 0, P.TimingBins - 1)]++;
         }
         var most = bins.Max();
+        if (Need(P.TimingRow(kind)) is not { } row) return false;
         for (var b = 0; b < P.TimingBins; b++)
         {
-            if (Need<UIImage>(P.TimingBin(kind, b)) is not { } bar) return false;
+            if (NeedBelow<UIImage>(row, kind, b) is not { } bar) return false;
             bar.enabled = bins[b] > 0;
             if (bins[b] == 0) continue;
             var h = Math.Max(3f, ResultTimingLayout.PlotHeight * bins[b] / most);
@@ -173,6 +174,19 @@ public sealed class ResultTiming : Component
         var o = Engine.Scenes.Find(path);
         if (o is null) Engine.Log.Error($"result: no object \"{path}\" in the scene; the timing is not shown");
         return o;
+    }
+
+    private T? NeedBelow<T>(SceneObject row, int kind, int bin) where T : class
+    {
+        var o = row.Find(P.TimingBinName(bin));
+        if (o is null)
+        {
+            Engine.Log.Error($"result: no object \"{P.TimingBin(kind, bin)}\" in the scene; the timing is not shown");
+            return null;
+        }
+        var c = o.GetComponent<T>();
+        if (c is null) Engine.Log.Error($"result: \"{P.TimingBin(kind, bin)}\" has no {typeof(T).Name}; the timing is not shown");
+        return c;
     }
 
     private T? Need<T>(string path) where T : class

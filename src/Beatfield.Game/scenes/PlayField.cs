@@ -29,6 +29,9 @@ public static class PlayField
         notes.flickEffect.startSpeed = 14f;
         notes.longEffect = Burst(fx, "LongEffect", NoteTemplates.LongColor, 0.2f);
         notes.longEffect.maxParticles = 6000;
+        // the shipped charts keep up to ~360 alive at 60 fps (a spray a frame while a long note is held), more
+        // at a higher frame rate
+        notes.longEffect.reserveParticles = 2048;
         notes.longEffect.startSize = 0.22f;
 
         notes.JudgeJustPerfectEffect = Label(fx, "JudgeJustPerfectEffect", NoteTextures.LabelPerfect, Color.FromHex(0xFFD84A));
@@ -62,6 +65,7 @@ public static class PlayField
             drag = 1.2f,
             playBurst = 240,
             duration = 0.1f,
+            reserveParticles = 512,
         });
 
         Lights(scene, notes.gameObject.GetComponent<ParticleTrail>());
@@ -110,6 +114,8 @@ public static class PlayField
             startSize = 0.3f,
             drag = 4f,
             maxParticles = 3000,
+            // the shipped charts keep up to ~150 alive (a burst of 50 a note)
+            reserveParticles = 1024,
         });
 
     private static ParticleEmitter Label(SceneObject parent, string name, string texture, Color color) =>

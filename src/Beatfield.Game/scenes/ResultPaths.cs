@@ -62,8 +62,11 @@ public static class ResultPaths
 
     public static string TimingStats(int kind) => TimingRow(kind) + "/Text_Stats";
 
-    // two hundred of them are made as the screen is built and again as it is filled: one string each
-    public static string TimingBin(int kind, int bin) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{Timing}/Row_{kind}/Bin_{bin:00}");
+    public static string TimingBin(int kind, int bin) => TimingRow(kind) + "/" + TimingBinName(bin);
+
+    /// <summary>A histogram bar's name within its row: the screen is built and filled a row at a time, each
+    /// bar looked up under its row rather than from the top of the scene.</summary>
+    public static string TimingBinName(int bin) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Bin_{bin:00}");
 
     public static string TimingMedian(int kind) => TimingRow(kind) + "/Median";
 

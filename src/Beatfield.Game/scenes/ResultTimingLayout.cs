@@ -65,7 +65,7 @@ public static class ResultTimingLayout
         spread.enabled = false;
         for (var b = 0; b < P.TimingBins; b++)
         {
-            var bar = Ui.Image(row, Leaf(P.TimingBin(kind, b)), PlotX + b * BinWidth + 1, 2 + PlotHeight, BinWidth - 2, 0, Ui.White, Color.White);
+            var bar = Ui.Image(row, P.TimingBinName(b), PlotX + b * BinWidth + 1, 2 + PlotHeight, BinWidth - 2, 0, Ui.White, Color.White);
             bar.enabled = false;
         }
         Ui.Image(row, "Zero", PlotX + PlotWidth / 2 - 1, 0, 2, PlotHeight + 4, Ui.White, new Color(1, 1, 1, 0.55f));

@@ -58,7 +58,7 @@ public static class ContentListReader
             return new Outcome<T> { List = empty(), Error = why };
         }
         var log = engine.Log;
-        var read = DataFile.ReadPlain(path, log, QuietDecryptUtf8);
+        var read = DataFile.ReadPlain(path, log, QuietDecryptUtf8, EncDec.rijndael);
         if (read.Plain is null) return new Outcome<T> { List = empty(), FileText = read.FileText, Error = read.Error };
         using var doc = DataFile.Parse(path, read.Plain, log, out var error);
         if (doc is null) return new Outcome<T> { List = empty(), FileText = read.FileText, Error = error };

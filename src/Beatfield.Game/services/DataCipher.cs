@@ -68,6 +68,22 @@ public sealed class DataCipher
     /// throw <see cref="CryptographicException"/>.</summary>
     public string Decrypt(string base64Text) => StrictUtf8.GetString(DecryptUtf8(base64Text));
 
+    /// <summary>The plain bytes of cipher bytes, or null when they do not decrypt or are not valid UTF-8.</summary>
+    public byte[]? TryDecryptUtf8(ReadOnlySpan<byte> cipherBytes)
+    {
+        try
+        {
+            using var aes = Aes.Create();
+            aes.Key = key;
+            var plain = aes.DecryptCbc(cipherBytes, iv, PaddingMode.PKCS7);
+            return System.Text.Unicode.Utf8.IsValid(plain) ? plain : null;
+        }
+        catch (CryptographicException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The same, as the plain text's UTF-8 bytes (checked as <see cref="Decrypt"/> checks them), for
     /// a reader that parses them as they are.</summary>
     public byte[] DecryptUtf8(string base64Text)

@@ -38,19 +38,53 @@ public static class DataFile
     /// and its decrypted UTF-8 bytes, which its reader parses as they are (not through text and back).</summary>
     public sealed class PlainFile
     {
-        public string? FileText { get; init; }
+        private string? fileText;
+        private string? readAgain;
+
+        /// <summary>The file's text. A read that decrypted the file's bytes as they lay makes it from the file
+        /// again only when asked for (no reader asks for it after a good read).</summary>
+        public string? FileText
+        {
+            get
+            {
+                if (fileText is null && readAgain is { } path)
+                {
+                    readAgain = null;
+                    try
+                    {
+                        fileText = ReadText(path);
+                    }
+                    catch (Exception e) when (IsDamage(e))
+                    {
+                        // gone since: there is no text to give
+                    }
+                }
+                return fileText;
+            }
+            init => fileText = value;
+        }
+
+        internal string? TextFrom { init => readAgain = value; }
+
         public string? PlainText { get; init; }
         public byte[]? Plain { get; init; }
         public string? Error { get; init; }
     }
 
     /// <summary>Reads and decrypts as <see cref="Read"/> does, with the same failures and log lines.</summary>
-    public static PlainFile ReadPlain(string path, ILog log, Func<string, byte[]?>? decrypt = null)
+    /// <summary><paramref name="direct"/> is the cipher <paramref name="decrypt"/> decrypts with (the engine's
+    /// when <paramref name="decrypt"/> is not given): with it, a file of Base64 text is decoded and decrypted
+    /// from its bytes without making the text; anything that does not read so cleanly takes the text path,
+    /// with its failures and log lines.</summary>
+    public static PlainFile ReadPlain(string path, ILog log, Func<string, byte[]?>? decrypt = null, DataCipher? direct = null)
     {
-        decrypt ??= EncDec.DecryptUtf8;
         string? fileText = null;
         try
         {
+            if (decrypt is null) direct = EncDec.rijndael;
+            decrypt ??= EncDec.DecryptUtf8;
+            if (direct is not null && DecryptFileBytes(path, direct) is { } clean)
+                return new PlainFile { TextFrom = path, PlainText = System.Text.Encoding.UTF8.GetString(clean), Plain = clean };
             fileText = ReadText(path);
             var bytes = decrypt(fileText) ?? throw new InvalidDataException("the file does not decrypt (wrong key or damaged)");
             return new PlainFile { FileText = fileText, PlainText = System.Text.Encoding.UTF8.GetString(bytes), Plain = bytes };
@@ -116,6 +150,31 @@ public static class DataFile
             }
             if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
             return System.Text.Encoding.UTF8.GetString(bytes);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>The plain bytes of a file read as ReadText reads it, decoded from Base64 in place and
+    /// decrypted, or null wherever the text path might differ or fail (it then reads the file again).</summary>
+    internal static byte[]? DecryptFileBytes(string path, DataCipher cipher)
+    {
+        if (path.Length == 0) return null;
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+        if (!file.CanSeek || file.Length >= int.MaxValue / 2) return null;
+        var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent((int)file.Length + 1);
+        try
+        {
+            var read = 0;
+            while (read < buffer.Length && file.Read(buffer, read, buffer.Length - read) is var n and > 0) read += n;
+            var bytes = buffer.AsSpan(0, read);
+            if (read == buffer.Length) return null;
+            if (bytes.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) bytes = bytes[3..];
+            // Base64 is ASCII: a byte outside it (another encoding's mark, a replaced byte) fails here
+            if (System.Buffers.Text.Base64.DecodeFromUtf8InPlace(bytes, out var written) != System.Buffers.OperationStatus.Done) return null;
+            return cipher.TryDecryptUtf8(bytes[..written]);
         }
         finally
         {

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Beatfield.Game.services;
@@ -19,15 +20,25 @@ public sealed class uMission
 
     public List<Mission> MissionList = new();
 
+    /// <summary>Binds a parsed document (the tools' tree of nodes is written out and bound the same way).</summary>
     public static uMission Bind(JsonNode? document)
     {
         var root = JsonFields.Root(document, "mission list");
+        using var parsed = JsonDocument.Parse(root.ToJsonString(), JsonFields.Strict);
+        return BindDocument(parsed.RootElement);
+    }
+
+    /// <summary>Binds the document as it lies: the game reads its lists so at every start.</summary>
+    public static uMission BindDocument(JsonElement document)
+    {
+        var root = JsonFields.Root(document, "mission list");
         var list = new uMission();
-        if (JsonFields.Arr(root, "MissionList", "") is not { } items) return list;
-        for (var i = 0; i < items.Count; i++)
+        if (!JsonFields.Arr(root, "MissionList", "", out var items)) return list;
+        var i = 0;
+        foreach (var item in items.EnumerateArray())
         {
             var where = $"MissionList[{i}]";
-            var e = JsonFields.Element(items, i, "MissionList");
+            var e = JsonFields.Element(item, i, "MissionList");
             list.MissionList.Add(new Mission
             {
                 MissionId = JsonFields.U32(e, "MissionId", where),
@@ -39,6 +50,7 @@ public sealed class uMission
                 Fullcombo = JsonFields.U32(e, "Fullcombo", where),
                 DeadMode = JsonFields.U32(e, "DeadMode", where),
             });
+            i++;
         }
         return list;
     }

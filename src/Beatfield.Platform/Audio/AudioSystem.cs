@@ -45,7 +45,12 @@ public sealed class AudioSystem
     // the channels with a sound playing, paused or just ended: most of a scene's channels are silent most frames
     private readonly List<AudioChannel> ticking = new();
 
-    internal void Register(AudioChannel c) => channels.Add(c);
+    internal void Register(AudioChannel c)
+    {
+        channels.Add(c);
+        // room for every channel to sound at once, made while the scene is built rather than in a busy frame
+        if (ticking.Capacity < channels.Count) ticking.Capacity = channels.Capacity;
+    }
 
     internal void Unregister(AudioChannel c)
     {

@@ -13,6 +13,7 @@ public sealed partial class Engine
     private void BuildDrawList()
     {
         drawList.Clear();
+        drawList.MakeRoom();
         var cam = MainCamera;
         drawList.Camera = cam;
         foreach (var s in sprites)

@@ -56,7 +56,8 @@ public struct EmitParams
 /// all. Headless, where nothing is drawn, most particles live and die without being moved.</summary>
 public sealed class ParticleEmitter : Component
 {
-    private Particle[] particles = new Particle[256];
+    // made at Start with room for reserveParticles (a burst emitted before then makes its own room)
+    private Particle[] particles = [];
     private int count; // particles not yet removed, some of which may have died in the steps not yet taken
 
     // the steps not yet taken, oldest first; a particle has taken those before its Synced
@@ -101,6 +102,11 @@ public sealed class ParticleEmitter : Component
     public float drag { get; set; }
     public bool additive { get; set; } = true;
     public int maxParticles { get; set; } = 2000;
+
+    /// <summary>The particles there is room for from the first frame (at most <see cref="maxParticles"/>,
+    /// all of them when unset): the most that live at once in the scene's use, so that steady play never
+    /// makes room. Beyond it the room doubles, as far as the limit; what is drawn is the same either way.</summary>
+    public int? reserveParticles { get; set; }
     public float spinSpeed { get; set; }
 
     /// <summary>Particles start unturned, at exactly the start size, and do not spin (words, labels).</summary>
@@ -162,7 +168,7 @@ public sealed class ParticleEmitter : Component
             // the particles that died in the steps not taken make room, as they would have
             if (count >= limit || count == particles.Length) CatchUp();
             if (count >= limit) break;
-            if (count == particles.Length) Array.Resize(ref particles, Math.Min(limit, particles.Length * 2));
+            if (count == particles.Length) Array.Resize(ref particles, Math.Min(limit, Math.Max(64, particles.Length * 2)));
             var dirDeg = turn + (Next(ref g) - 0.5f) * arc;
             var dir = needDir ? new Vector2(MathF.Cos(dirDeg * MathF.PI / 180f), MathF.Sin(dirDeg * MathF.PI / 180f)) : default;
             var pos = origin;
@@ -372,18 +378,19 @@ public sealed class ParticleEmitter : Component
 
     protected internal override void Awake() => Engine.RegisterEmitter(this);
 
-    // the whole buffer before the first frame (the scene has set its limit by then): growing it later
-    // would allocate in the middle of a song
+    // the buffer before the first frame (the scene has set its limit and reserve by then): growing it
+    // later would allocate in the middle of a song
     protected internal override void Start()
     {
-        if (particles.Length < maxParticles) Array.Resize(ref particles, maxParticles);
+        var room = Math.Min(maxParticles, reserveParticles ?? maxParticles);
+        if (particles.Length < room) Array.Resize(ref particles, room);
         if (steps.Length < MostSteps) Array.Resize(ref steps, MostSteps);
     }
 
     protected internal override Component CloneFor(SceneObject target)
     {
         var c = (ParticleEmitter)base.CloneFor(target);
-        c.particles = new Particle[256];
+        c.particles = [];
         c.count = 0;
         c.steps = new SimStep[16];
         c.stepCount = 0;

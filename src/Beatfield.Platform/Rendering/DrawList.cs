@@ -56,14 +56,22 @@ public struct UiDraw
 /// The lists are reused from frame to frame.</summary>
 public sealed class FrameDrawList
 {
-    public readonly List<SpriteDraw> World = new(1024);
-    public readonly List<UiDraw> Ui = new(256);
+    // room for a busy frame is made when a list is first built: headless, most engines never build one
+    public readonly List<SpriteDraw> World = new();
+    public readonly List<UiDraw> Ui = new();
     public Camera Camera = new();
 
     public void Clear()
     {
         World.Clear();
         Ui.Clear();
+    }
+
+    /// <summary>Room for a busy frame, made as the list is built (a no-op once made).</summary>
+    internal void MakeRoom()
+    {
+        World.EnsureCapacity(1024);
+        Ui.EnsureCapacity(256);
     }
 }
 

@@ -57,9 +57,11 @@ public class ParticleEmitterTests
 
     // The steps a frame notes are taken only when the particles are looked at: an emitter read every
     // frame and one read now and then must show the same particles, bit for bit, whatever happened in
-    // between (bursts with and without overrides, a changed gravity and drag, a full emitter, a hurry).
-    private static ParticleEmitter Busy(Scene s) => s.CreateObject("busy").AddComponent(new ParticleEmitter
+    // between (bursts with and without overrides, a changed gravity and drag, a full emitter, a hurry),
+    // and however little room it had to start with.
+    private static ParticleEmitter Busy(Scene s, int? reserve = null) => s.CreateObject("busy").AddComponent(new ParticleEmitter
     {
+        reserveParticles = reserve,
         texture = "gen:white",
         startLifetime = 0.4f,
         startSpeed = 4f,
@@ -88,14 +90,17 @@ public class ParticleEmitterTests
         f.Engine.LastFrame.World.FindAll(d => d.Texture == "gen:white");
 
     [Theory]
-    [InlineData(4)]
-    [InlineData(23)]
-    [InlineData(129)]
-    public void ParticlesLookedAtNowAndThenAreThoseOfEveryFrame(int every)
+    [InlineData(4, null)]
+    [InlineData(23, null)]
+    [InlineData(129, null)]
+    [InlineData(1, 5)]
+    [InlineData(23, 16)]
+    [InlineData(129, 0)]
+    public void ParticlesLookedAtNowAndThenAreThoseOfEveryFrame(int every, int? reserve)
     {
         ParticleEmitter? a = null, b = null;
         using var fa = new EngineFixture(step: 1 / 60.0, build: s => a = Busy(s));
-        using var fb = new EngineFixture(step: 1 / 60.0, build: s => b = Busy(s));
+        using var fb = new EngineFixture(step: 1 / 60.0, build: s => b = Busy(s, reserve));
         for (var frame = 0; frame < 130; frame++)
         {
             Script(a!, frame);

@@ -235,6 +235,46 @@ public class ReplayTests
     }
 
     [Fact]
+    public void TheReplayKeptInMemoryIsTheOneWrittenWhileThePlayRunsOnAndAgain()
+    {
+        using var content = new TestContent();
+        using var play = HeadlessPlay.Start(new PlayRequest { Song = "intro", ContentDirectory = RepositoryPaths.Content, DataDirectory = content.DataDirectory, AutoPlay = true });
+        play.RunToEnd();
+        var library = ReplayLibrary.Of(play.Engine);
+        var kept = library.LastRecorded ?? throw new Xunit.Sdk.XunitException("no replay was kept");
+        var frames = kept.Frames.ToArray();
+        // the play scene and the result screen run on after the end; the tape takes nothing more into the replay
+        play.Host.RunFrames(240);
+        var written = ReplayFile.Read(File.ReadAllBytes(library.LastRecordedPath!));
+        Assert.Equal(frames, kept.Frames.ToArray());
+        Assert.Equal(written.Frames.ToArray(), frames);
+        Assert.Equal(kept.Outcome.Frames, frames.Length);
+        // the hash of the chart's bytes is that of its text
+        Assert.Equal(Replay.HashChart(DataFile.ReadPlain(Path.Combine(RepositoryPaths.Content, "Music", "intro", "Enc_intro_0.seq"), new TextLog(null, false, () => 0)).PlainText!), written.ChartHash);
+
+        // a second recording on the same engine leaves the first replay as it was
+        var tape = PlayTape.Of(play.Engine);
+        tape.StartRecording(play.Engine);
+        play.Host.RunFrames(3);
+        tape.Stop();
+        Assert.Equal(frames, kept.Frames.ToArray());
+    }
+
+    [Theory]
+    [InlineData(new byte[] { 0x7B, 0x7D })]
+    [InlineData(new byte[] { 0xEF, 0xBB, 0xBF, 0x7B, 0x7D })] // a byte-order mark
+    [InlineData(new byte[] { 0xE2, 0x99, 0xAA, 0xF0, 0x9F, 0x8E, 0xB5 })] // three- and four-byte characters
+    [InlineData(new byte[] { 0x7B, 0xC3, 0x7D })] // cut short
+    [InlineData(new byte[] { 0xED, 0xA0, 0x80 })] // a lone surrogate
+    [InlineData(new byte[] { 0xC0, 0xAF })] // overlong
+    [InlineData(new byte[] { })]
+    public void AChartHashedFromItsBytesIsHashedAsItsText(byte[] plain)
+    {
+        var text = System.Text.Encoding.UTF8.GetString(plain);
+        Assert.Equal(Replay.HashChart(text), Replay.HashChart(plain, text));
+    }
+
+    [Fact]
     public void AQuitKeepsNoReplay()
     {
         using var content = new TestContent();

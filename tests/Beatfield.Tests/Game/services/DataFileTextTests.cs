@@ -56,4 +56,59 @@ public sealed class DataFileTextTests : IDisposable
             Assert.Equal(expected?.Message, actual?.Message);
         }
     }
+
+    // A file decrypted from its bytes gives exactly what its text decrypted gives, or leaves the file to
+    // the text path (null); the files the game writes never need that path.
+    private static readonly DataCipher Cipher = DataCipher.Default;
+
+    private static string Sealed(string plain) => Cipher.Encrypt(plain);
+
+    public static TheoryData<string, byte[], bool> CipherFiles()
+    {
+        var text = Sealed("{\"notes\":[1,2,3],\"title\":\"♪ é\"}");
+        var ascii = Encoding.ASCII.GetBytes(text);
+        byte[] Of(string s) => Encoding.UTF8.GetBytes(s);
+        return new()
+        {
+            { "as written", ascii, true },
+            { "a final line break", Of(text + "\n"), true },
+            { "a final CR LF", Of(text + "\r\n"), true },
+            { "a UTF-8 mark", [0xEF, 0xBB, 0xBF, .. ascii], true },
+            { "spaces and tabs inside", Of(text[..8] + " \t " + text[8..16] + "\n" + text[16..]), false },
+            { "a form feed", Of(text + "\f"), false },
+            { "a vertical tab", Of(text[..4] + "\v" + text[4..]), false },
+            { "a no-break space", Of(text[..4] + "\u00A0" + text[4..]), false },
+            { "a byte that is not UTF-8", [.. ascii[..4], 0xFF, .. ascii[4..]], false },
+            { "two marks", [0xEF, 0xBB, 0xBF, 0xEF, 0xBB, 0xBF, .. ascii], false },
+            { "a UTF-16 mark", [0xFF, 0xFE, .. Encoding.Unicode.GetBytes(text)], false },
+            { "cut short", ascii[..^5], false },
+            { "no padding", Of(text.TrimEnd('=')), false },
+            { "padding inside", Of(text[..8] + "==" + text[8..]), false },
+            { "one cipher byte changed", Of(text[..10] + (text[10] == 'A' ? 'B' : 'A') + text[11..]), false },
+            { "a block short", Of(Convert.ToBase64String(Convert.FromBase64String(text)[..^16])), false },
+            { "empty", [], false },
+            { "text that is not Base64", Of("hello, world"), false },
+            { "plain bytes that are not UTF-8", Encoding.ASCII.GetBytes(Convert.ToBase64String(System.Security.Cryptography.Aes.Create().EncryptCbc(new byte[] { 0x7B, 0xFF, 0x7D }, new byte[16]))), false },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(CipherFiles))]
+    public void AFileDecryptedFromItsBytesIsItsTextDecrypted(string what, byte[] bytes, bool clean)
+    {
+        var path = Path.Combine(dir.FullName, what + ".json");
+        File.WriteAllBytes(path, bytes);
+        byte[]? byText;
+        try
+        {
+            byText = Cipher.DecryptUtf8(DataFile.ReadText(path));
+        }
+        catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException)
+        {
+            byText = null;
+        }
+        var byBytes = DataFile.DecryptFileBytes(path, Cipher);
+        if (clean) Assert.NotNull(byBytes);
+        if (byBytes is not null) Assert.Equal(byText, byBytes);
+    }
 }
