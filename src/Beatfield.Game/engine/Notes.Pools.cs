@@ -55,6 +55,7 @@ public sealed partial class Notes
         walkTable = null;
         parkedAll = false;
         idlePosesHeld = false;
+        baseChildOf.EnsureCapacity((int)(MAX_NOTE_TAP_OBJECTS + MAX_NOTE_FLICK_OBJECTS + MAX_NOTE_LONG_OBJECTS + MAX_NOTE_SLIDE_OBJECTS + MAX_NOTE_SLIDE_GROUP_OBJECTS));
 
         Fill("note_tap", MAX_NOTE_TAP_OBJECTS, noteTapList, ("Base", animatorTapBaseList), ("Same", animatorTapSameList), ("CircleEffect", animatorTapCircleList));
         Fill("note_flick", MAX_NOTE_FLICK_OBJECTS, noteFlickList, ("Base", animatorFlickBaseList), ("Same", animatorFlickSameList), ("CircleEffect", animatorFlickCircleList));
@@ -74,10 +75,21 @@ public sealed partial class Notes
     {
         var prefab = Engine.Scenes.LoadPrefab(template)
                      ?? throw new InvalidOperationException($"note template \"{template}\" is not registered: the play cannot be drawn");
+        objects.EnsureCapacity(objects.Count + (int)size);
+        foreach (var (_, into) in children) into.EnsureCapacity(into.Count + (int)size);
+        SceneObject? first = null;
         for (var n = 1u; n <= size; n++)
         {
-            var copy = prefab.Instantiate(Engine, initPos, template + "_" + n.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            copy.localRotation = 0;
+            var copyName = template + "_" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            SceneObject copy;
+            if (first is null)
+            {
+                copy = first = prefab.Instantiate(Engine, initPos, copyName);
+                copy.localRotation = 0;
+            }
+            // the rest are copies of the first, as it stands before anything plays it: copying an object
+            // costs a fraction of building one, and the copies share its animators' states
+            else copy = first.Clone(copyName);
             objects.Add(copy);
             foreach (var (child, into) in children)
             {

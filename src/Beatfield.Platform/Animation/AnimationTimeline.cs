@@ -22,6 +22,9 @@ internal sealed class AnimationTimeline
     /// <summary>Forgets every run (every sleeping animator must have caught up to <see cref="Pass"/> first).</summary>
     public void Clear() => count = 0;
 
+    /// <summary>Whether the passes after <paramref name="from"/> are still held (none are forgotten but by <see cref="Clear"/>).</summary>
+    public bool Holds(long from) => from >= Pass || (count > 0 && starts[0] <= from + 1);
+
     public void Record(float dt)
     {
         Pass++;

@@ -37,10 +37,40 @@ public readonly record struct AnimatorStateInfo(string? stateName, float normali
 /// animates, a change of activity, of speed, of a parameter, or a play of another pose.</summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, AnimatorState> states = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, float> parameters = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, SceneObject?> resolved = new(StringComparer.Ordinal);
-    private Layer[] layers = { new() };
+    /// <summary>The states by name, and the room their clips need. Copies of an animator (a note pool) share
+    /// one until one of them adds a state, which then takes a copy of its own.</summary>
+    private sealed class StateSet
+    {
+        public readonly Dictionary<string, AnimatorState> ByName;
+        public int PathTracks; // tracks with a path, over every state: room for what they resolve to
+        public int MostTracks;
+        public bool Shared;
+
+        public StateSet() => ByName = new Dictionary<string, AnimatorState>(StringComparer.Ordinal);
+
+        public StateSet(StateSet of)
+        {
+            ByName = new Dictionary<string, AnimatorState>(of.ByName, StringComparer.Ordinal);
+            PathTracks = of.PathTracks;
+            MostTracks = of.MostTracks;
+        }
+    }
+
+    private StateSet? stateSet;
+
+    // made at the first value set; shared with copies until either side sets one
+    private Dictionary<string, float>? parameters;
+    private bool parametersShared;
+
+    // made at the first state whose clip has a track with a path: a note's own clips have none
+    private Dictionary<string, SceneObject?>? resolved;
+
+    private Layer[] layers;
+
+    public Animator() => layers = new[] { new Layer() };
+
+    // a copy's layers are made from the original's
+    private Animator(Layer[] layers) => this.layers = layers;
     private float speedField = 1f;
     private string? lastStateName;
     private AnimatorState? lastState;
@@ -180,6 +210,10 @@ public sealed class Animator : Component
 
     internal bool Asleep => SleepSlot >= 0;
 
+    // a sleeper destroyed with its object leaves the pass without catching up: the pass its time is
+    // caught up to if anything reads or plays it afterwards (-1: nothing owed; see Engine.Drop)
+    internal long DroppedTo = -1;
+
     // isActiveAndEnabled, kept while no object's activity, life or enabled flag changed (Engine.ActivityVersion)
     private long activeCheckedAt = -1;
     private bool activeCached;
@@ -210,18 +244,22 @@ public sealed class Animator : Component
 
     public int layerCount => layers.Length;
 
-    public IReadOnlyDictionary<string, AnimatorState> States => states;
+    public IReadOnlyDictionary<string, AnimatorState> States => (stateSet ??= new StateSet()).ByName;
 
     public Animator AddState(AnimatorState state)
     {
-        states[state.name] = state;
+        if (stateSet is null) stateSet = new StateSet();
+        else if (stateSet.Shared) stateSet = new StateSet(stateSet);
+        stateSet.ByName[state.name] = state;
         lastStateName = null;
         // room for the clip's targets now, not at its first play in the middle of a song
         var tracks = state.clip.TrackList;
         var paths = 0;
         foreach (var t in tracks)
             if (t.Path.Length > 0) paths++;
-        if (paths > 0) resolved.EnsureCapacity(resolved.Count + paths);
+        stateSet.PathTracks += paths;
+        stateSet.MostTracks = Math.Max(stateSet.MostTracks, tracks.Length);
+        if (paths > 0) (resolved ??= new Dictionary<string, SceneObject?>(StringComparer.Ordinal)).EnsureCapacity(resolved.Count + paths);
         foreach (var l in layers) l.Room(tracks.Length);
         return this;
     }
@@ -244,33 +282,33 @@ public sealed class Animator : Component
         for (var i = 0; i < count; i++)
         {
             if (i < old.Length) layers[i] = old[i];
-            else (layers[i] = new Layer()).Room(MostTracks());
+            else (layers[i] = new Layer()).Room(stateSet?.MostTracks ?? 0);
         }
         return this;
     }
 
-    private int MostTracks()
-    {
-        var most = 0;
-        foreach (var st in states.Values) most = Math.Max(most, st.clip.TrackList.Length);
-        return most;
-    }
-
-    public bool HasState(string name) => states.ContainsKey(name);
+    public bool HasState(string name) => stateSet is not null && stateSet.ByName.ContainsKey(name);
 
     public void SetFloat(string name, float value)
     {
-        if (parameters.TryGetValue(name, out var old) && BitConverter.SingleToInt32Bits(old) == BitConverter.SingleToInt32Bits(value)) return;
+        if (parameters is not null && parameters.TryGetValue(name, out var old) && BitConverter.SingleToInt32Bits(old) == BitConverter.SingleToInt32Bits(value)) return;
         WakeIfAsleep();
+        if (parameters is null) parameters = new Dictionary<string, float>(StringComparer.Ordinal);
+        else if (parametersShared)
+        {
+            parameters = new Dictionary<string, float>(parameters, StringComparer.Ordinal);
+            parametersShared = false;
+        }
         parameters[name] = value;
     }
 
-    public float GetFloat(string name) => parameters.GetValueOrDefault(name);
+    public float GetFloat(string name) => parameters is null ? 0f : parameters.GetValueOrDefault(name);
 
     /// <summary>Plays a state. With a normalised time the state jumps there; without one a state that is
     /// already playing keeps running from where it is, and another state starts from 0.</summary>
     public void Play(string stateName, int layer = 0, float normalizedTime = float.NegativeInfinity)
     {
+        if (DroppedTo >= 0) engineRef!.SettleDropped(this);
         Holder?.Release(this);
         // a sleeper of one layer played again exactly as last time (a parked pool, every frame): the
         // time it had since is overwritten, so only the play's own marks change
@@ -285,10 +323,10 @@ public sealed class Animator : Component
             if (repeatExpiry != long.MaxValue) engineRef.Renew(this, pass + repeatExpiry);
             return;
         }
-        AnimatorState? state;
+        AnimatorState? state = null;
         // callers pass the same literal every frame: skip the lookup then
         if (ReferenceEquals(stateName, lastStateName)) state = lastState;
-        else if (states.TryGetValue(stateName, out state))
+        else if (stateSet is not null && stateSet.ByName.TryGetValue(stateName, out state))
         {
             lastStateName = stateName;
             lastState = state;
@@ -345,6 +383,7 @@ public sealed class Animator : Component
     {
         if (layer < 0 || layer >= layers.Length) return default;
         if (Asleep) Engine.CatchUp(this);
+        else if (DroppedTo >= 0) engineRef!.SettleDropped(this);
         var l = layers[layer];
         return l.State is null ? default : new AnimatorStateInfo(l.State.name, l.Time, l.State.clip.length, l.State.clip.isLooping);
     }
@@ -577,6 +616,7 @@ public sealed class Animator : Component
     internal SceneObject? Resolve(string path)
     {
         if (path.Length == 0) return gameObject;
+        resolved ??= new Dictionary<string, SceneObject?>(StringComparer.Ordinal);
         if (resolved.TryGetValue(path, out var o) && o is { IsDestroyed: false }) return o;
         o = gameObject.Find(path);
         resolved[path] = o;
@@ -586,6 +626,7 @@ public sealed class Animator : Component
     private void WakeIfAsleep()
     {
         if (Asleep || GoingToSleep) engineRef!.Wake(this);
+        else if (DroppedTo >= 0) engineRef!.SettleDropped(this);
     }
 
     internal override void OnEnabledChanged() => WakeIfAsleep();
@@ -600,11 +641,30 @@ public sealed class Animator : Component
     {
         if (Holder is not null) SyncHeld();
         if (Asleep) Engine.CatchUp(this);
-        var copy = new Animator { speedField = speedField };
+        else if (DroppedTo >= 0) engineRef!.SettleDropped(this);
+        var most = stateSet?.MostTracks ?? 0;
+        var copied = new Layer[layers.Length];
+        for (var i = 0; i < copied.Length; i++)
+        {
+            var l = layers[i];
+            (copied[i] = new Layer { State = l.State, Time = l.Time, SetThisFrame = l.SetThisFrame, Dirty = true }).Room(most);
+        }
+        var copy = new Animator(copied) { speedField = speedField };
         copy.Attach(target);
-        foreach (var s in states.Values) copy.states[s.name] = s;
-        foreach (var (k, v) in parameters) copy.parameters[k] = v;
-        copy.layers = layers.Select(l => new Layer { State = l.State, Time = l.Time, SetThisFrame = l.SetThisFrame, Dirty = true }).ToArray();
+        // the states never change once set up: both share them until either adds one
+        if (stateSet is not null)
+        {
+            stateSet.Shared = true;
+            copy.stateSet = stateSet;
+            // the copy's own targets, with room made now as AddState does
+            if (stateSet.PathTracks > 0) copy.resolved = new Dictionary<string, SceneObject?>(stateSet.PathTracks, StringComparer.Ordinal);
+        }
+        if (parameters is not null)
+        {
+            parametersShared = true;
+            copy.parameters = parameters;
+            copy.parametersShared = true;
+        }
         return copy;
     }
 }

@@ -194,6 +194,37 @@ public sealed partial class Engine
         if (at <= animatorCursor) animatorCursor++;
     }
 
+    /// <summary>A sleeper whose object is being destroyed: out of the sleep lists, without catching up. It
+    /// never runs again, so the passes it slept through are added to its time only if something reads or
+    /// plays it afterwards (an OnDestroy, a copy), while the timeline still holds them (it keeps thousands
+    /// of frames of different durations; a sleeper read after those reads as it fell asleep).</summary>
+    internal void Drop(Animator a)
+    {
+        a.Holder?.Release(a);
+        if (a.GoingToSleep)
+        {
+            // it went to sleep earlier in this pass: its time is up to date
+            a.GoingToSleep = false;
+            RemoveSleeper(a);
+            return;
+        }
+        if (!a.Asleep) return;
+        var to = CatchUpTarget(a);
+        // asleep while inactive, it owes no time: catching up only moves its mark
+        if (a.SleptInactive) a.CatchUp(timeline, to);
+        else if (to > a.SyncedPass) a.DroppedTo = to;
+        RemoveSleeper(a);
+    }
+
+    /// <summary>What a dropped sleeper owes (see <see cref="Drop"/>), before it is read or played.</summary>
+    internal void SettleDropped(Animator a)
+    {
+        var to = a.DroppedTo;
+        a.DroppedTo = -1;
+        if (timeline.Holds(a.SyncedPass)) a.CatchUp(timeline, to);
+        else a.SyncedPass = to;
+    }
+
     private void RemoveSleeper(Animator a)
     {
         a.SetWatch(false);

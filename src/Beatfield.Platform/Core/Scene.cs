@@ -39,6 +39,13 @@ public sealed class Scene
         Engine.NoteHierarchyChange();
     }
 
+    /// <summary>An object just made (a copy), that cannot be a root yet: no search of the roots.</summary>
+    internal void AddNewRoot(SceneObject o)
+    {
+        roots.Add(o);
+        Engine.NoteHierarchyChange();
+    }
+
     internal void RemoveRoot(SceneObject o)
     {
         if (roots.Remove(o)) Engine.NoteHierarchyChange();

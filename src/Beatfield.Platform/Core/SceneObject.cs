@@ -339,9 +339,15 @@ public sealed class SceneObject
     public void Destroy()
     {
         if (IsDestroyed) return;
-        WakeWatcher();
+        // sleepers that go with the object leave the pass as they are; one animating it from an object that
+        // stays is woken (its next frame finds the object gone)
+        if (Watcher is { } w)
+        {
+            if (w.Owner is { } on && (ReferenceEquals(on, this) || on.IsDestroyed)) Engine.Drop(w);
+            else Engine.Wake(w);
+        }
         foreach (var c in components)
-            if (c is Animator { Asleep: true } or Animator { GoingToSleep: true }) Engine.Wake((Animator)c);
+            if (c is Animator { Asleep: true } or Animator { GoingToSleep: true }) Engine.Drop((Animator)c);
         IsDestroyed = true;
         Engine.NoteHierarchyChange();
         Engine.NoteActivityChange();
@@ -382,7 +388,7 @@ public sealed class SceneObject
         var copy = CloneTree(newParent?.Scene ?? Scene);
         copy.name = copyName ?? name;
         if (newParent is not null) copy.SetParent(newParent);
-        else copy.Scene?.AddRoot(copy);
+        else copy.Scene?.AddNewRoot(copy);
         copy.AwakeTree();
         return copy;
     }
@@ -396,6 +402,9 @@ public sealed class SceneObject
             localScaleField = localScaleField,
             activeSelfField = activeSelfField,
         };
+        // a pool makes hundreds of copies: their lists are made at their size once
+        copy.components.Capacity = components.Count;
+        copy.children.Capacity = children.Count;
         foreach (var c in components)
         {
             if (c.Destroyed) continue;

@@ -239,4 +239,47 @@ public class AnimatorTests
         f.Frame();
         Assert.Equal(1.5f, target.localScale.X, 4);
     }
+    public static TheoryData<string> CopyChanges => new() { "state added to the copy", "state added to the original", "speed set on the copy", "speed set on the original" };
+
+    /// <summary>A copy shares its original's states (a note pool): each still plays its own object, and a
+    /// state or parameter set on one of them is not seen by the other.</summary>
+    [Theory]
+    [MemberData(nameof(CopyChanges))]
+    public void ACopyPlaysAsItsOriginalAndWhatOneOfThemChangesStaysItsOwn(string change)
+    {
+        var (f, a, ring) = Make();
+        using var _ = f;
+        var log = (TextLog)f.Engine.Log;
+        log.Captured = new List<string>();
+        var copy = a.gameObject.Clone("panel_2").GetComponent<Animator>()!;
+        var copyRing = copy.gameObject.Find("Ring")!;
+        var onCopy = change.EndsWith("copy", StringComparison.Ordinal);
+        var (changed, other) = onCopy ? (copy, a) : (a, copy);
+        if (change.StartsWith("state", StringComparison.Ordinal)) changed.AddState("Shut", new AnimationClip("Shut").Scale("Ring", (0f, 5f), (1f, 5f)));
+        else changed.SetFloat("Speed", 2f);
+        a.Play("Open", 0, 0f);
+        copy.Play("Open", 0, 0f);
+        f.Frames(4); // held, then 3 × 0.1 s (× 2 at speed 2)
+        var faster = change.StartsWith("speed", StringComparison.Ordinal);
+        Assert.Equal(faster ? 0.6f : 0.3f, changed.GetCurrentAnimatorStateInfo(0).normalizedTime, 4);
+        Assert.Equal(0.3f, other.GetCurrentAnimatorStateInfo(0).normalizedTime, 4);
+        Assert.Equal(faster ? 2f : 1f, changed.GetFloat("Speed"));
+        Assert.Equal(1f, other.GetFloat("Speed"));
+        Assert.Equal(onCopy && faster ? 1.2f : 0.6f, copyRing.localScale.X, 4);
+        Assert.Equal(!onCopy && faster ? 1.2f : 0.6f, ring.localScale.X, 4);
+
+        changed.Play("Shut", 0, 0f);
+        other.Play("Shut", 0, 0f);
+        f.Frame();
+        var added = !faster;
+        Assert.Equal(added, changed.HasState("Shut"));
+        Assert.False(other.HasState("Shut"));
+        Assert.True(other.HasState("Open"));
+        Assert.Equal(added ? "Shut" : "Open", changed.GetCurrentAnimatorStateInfo(0).stateName);
+        Assert.Equal("Open", other.GetCurrentAnimatorStateInfo(0).stateName);
+        if (added) Assert.Equal(5f, changed.gameObject.Find("Ring")!.localScale.X, 4);
+        var warned = log.Captured.Count(l => l.Contains("no state \"Shut\"", StringComparison.Ordinal));
+        Assert.Equal(added ? 1 : 2, warned);
+        Assert.Contains(log.Captured, l => l.Contains(other.gameObject.Path + ": no state", StringComparison.Ordinal));
+    }
 }

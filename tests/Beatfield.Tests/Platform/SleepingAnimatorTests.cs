@@ -221,6 +221,71 @@ public class SleepingAnimatorTests
         }
     }
 
+    /// <summary>Reads every animator's times when its object is destroyed.</summary>
+    private sealed class TimeReader : Component
+    {
+        public Animator[] Of = Array.Empty<Animator>();
+        public readonly List<int> Read = new();
+
+        protected internal override void OnDestroy() => Read.AddRange(Times(Of));
+    }
+
+    private static IEnumerable<int> Times(Animator[] all) =>
+        all.Select(a => BitConverter.SingleToInt32Bits(a.GetCurrentAnimatorStateInfo(0).normalizedTime));
+
+    public static TheoryData<string> Destructions => new() { "panel destroyed", "a child with its own sleeper destroyed", "scene cleared" };
+
+    /// <summary>A sleeper destroyed with its object leaves the pass without catching up; what reads it
+    /// afterwards (an OnDestroy, a later look) still gets the time it would have had awake.</summary>
+    [Theory]
+    [MemberData(nameof(Destructions))]
+    public void ADestroyedSleeperReadsAsItWouldHaveAwake(string how)
+    {
+        var awake = Build(sleep: false);
+        var sleeping = Build(sleep: true);
+        using var _ = awake.Fixture;
+        using var __ = sleeping.Fixture;
+        var reads = new List<int>[2];
+        var later = new List<int>[2];
+        var rigs = new[] { awake, sleeping };
+        for (var k = 0; k < 2; k++)
+        {
+            var r = rigs[k];
+            var all = new[] { r.Held, r.Looping, r.Backwards, r.Caller, r.SharedFirst, r.SharedSecond, r.Shows, r.Still, r.Blink };
+            var child = how == "a child with its own sleeper destroyed";
+            var reader = (child ? r.Shared : r.Panel).AddComponent(new TimeReader { Of = all });
+            r.Engine.Scenes.Register("other", _ => { });
+            for (var frame = 0; frame < 300; frame++)
+            {
+                Act(r, "", frame);
+                if (frame == 200)
+                {
+                    if (k == 1) Assert.True(r.Engine.SleepingAnimators >= 3, $"{r.Engine.SleepingAnimators} asleep");
+                    switch (how)
+                    {
+                        case "panel destroyed":
+                            r.Panel.Destroy();
+                            break;
+                        case "a child with its own sleeper destroyed":
+                            r.Shared.Destroy();
+                            break;
+                        default:
+                            r.Engine.Scenes.LoadScene("other");
+                            break;
+                    }
+                }
+                r.Fixture.Host.Clock.Advance(1.0 / 60);
+                r.Engine.Step();
+                if (frame == 200 && !child) Assert.Equal(0, r.Engine.SleepingAnimators);
+            }
+            reads[k] = reader.Read;
+            later[k] = Times(all).ToList();
+        }
+        Assert.Equal(9, reads[0].Count);
+        Assert.Equal(reads[0], reads[1]);
+        Assert.Equal(later[0], later[1]);
+    }
+
     public static TheoryData<float, float, float, float> Sums => new()
     {
         // start, frame, rate, length
