@@ -291,13 +291,7 @@ public sealed partial class Engine : IDisposable
 
     private void SortDormant(int firstNew)
     {
-        mergeScratch.Clear();
-        int a = 0, b = firstNew;
-        while (a < firstNew || b < dormant.Count)
-        {
-            if (b >= dormant.Count || (a < firstNew && WalksBefore(dormant[a], dormant[b]))) mergeScratch.Add(dormant[a++]);
-            else mergeScratch.Add(dormant[b++]);
-        }
+        MergeInWalkOrder(dormant, 0, firstNew, dormant, firstNew, dormant.Count);
         dormant.Clear();
         dormant.AddRange(mergeScratch);
         mergeScratch.Clear();
@@ -305,17 +299,22 @@ public sealed partial class Engine : IDisposable
 
     private void WakeDormant()
     {
-        mergeScratch.Clear();
-        int a = 0, b = 0;
-        while (a < updating.Count || b < dormant.Count)
-        {
-            if (b >= dormant.Count || (a < updating.Count && WalksBefore(updating[a], dormant[b]))) mergeScratch.Add(updating[a++]);
-            else mergeScratch.Add(dormant[b++]);
-        }
+        MergeInWalkOrder(updating, 0, updating.Count, dormant, 0, dormant.Count);
         updating.Clear();
         updating.AddRange(mergeScratch);
         mergeScratch.Clear();
         dormant.Clear();
+    }
+
+    // two runs each in walk order, x[xFrom..xTo) and y[yFrom..yTo), merged into mergeScratch
+    private void MergeInWalkOrder(List<Component> x, int xFrom, int xTo, List<Component> y, int yFrom, int yTo)
+    {
+        mergeScratch.Clear();
+        while (xFrom < xTo || yFrom < yTo)
+        {
+            if (yFrom >= yTo || (xFrom < xTo && WalksBefore(x[xFrom], y[yFrom]))) mergeScratch.Add(x[xFrom++]);
+            else mergeScratch.Add(y[yFrom++]);
+        }
     }
 
     private static bool WalksBefore(Component x, Component y) =>
@@ -396,7 +395,7 @@ public sealed partial class Engine : IDisposable
         while (i > 0)
         {
             var p = updating[i - 1];
-            if (p.UpdateOrder < c.UpdateOrder || (p.UpdateOrder == c.UpdateOrder && p.CreationIndex < c.CreationIndex)) break;
+            if (WalksBefore(p, c)) break;
             i--;
         }
         updating.Insert(i, c);

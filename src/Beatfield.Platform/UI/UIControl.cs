@@ -70,7 +70,7 @@ public abstract class UIControl : UIElement
     protected virtual bool UsesLooks => true;
 
     // a control on a canvas that is switched off (a closed pause menu) is out of sight: no focus there
-    internal bool CanFocus => focusable && interactable && isActiveAndEnabled && FindCanvas() is { isActiveAndEnabled: true };
+    internal bool CanFocus => focusable && interactable && isActiveAndEnabled && OnShownCanvas;
 
     internal void PointerDown(PointerEventData e)
     {
