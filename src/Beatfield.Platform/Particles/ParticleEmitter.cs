@@ -53,12 +53,13 @@ public struct EmitParams
 /// The frames' steps are noted and carried out only when the particles are looked at (drawn, counted,
 /// hurried, or when room is needed for new ones): each particle then takes the steps it missed one by
 /// one, with the same float operations as frame by frame, and one that died in them is never moved at
-/// all. Headless, where nothing is drawn, most particles live and die without being moved.</summary>
+/// all. A burst is only noted too (its settings, velocities and the generator's place) and its particles
+/// are made when they are looked at. Headless, where nothing is drawn, most particles are never made.</summary>
 public sealed class ParticleEmitter : Component
 {
     // made at Start with room for reserveParticles (a burst emitted before then makes its own room)
     private Particle[] particles = [];
-    private int count; // particles not yet removed, some of which may have died in the steps not yet taken
+    private int count; // particles made and not yet removed, some of which may have died in the steps not yet taken
 
     // the steps not yet taken, oldest first; a particle has taken those before its Synced
     private SimStep[] steps = new SimStep[16];
@@ -72,6 +73,36 @@ public sealed class ParticleEmitter : Component
         public float Gy;
         public float Drag;
     }
+    // bursts emitted since the last catch-up, oldest first, made into particles only when they are looked
+    // at: one whose every particle dies in the steps not taken is never made at all
+    private Burst[] bursts = new Burst[8];
+    private int burstCount;
+    private int pendingParticles;
+    private Vector3[] ownVelocities = [];
+    private int ownVelocityCount;
+
+    private struct Burst
+    {
+        public Vector3 Origin;
+        public Vector3 Velocity;
+        public int VelocityAt; // the first of its own velocities, or -1
+        public int Count;
+        public int Synced;
+        public uint Seed;
+        public float Turn;
+        public float Arc;
+        public float Radius;
+        public float Speed;
+        public float Lifetime;
+        public float Size;
+        public float Spin;
+        public float LongestLife;
+        public bool Shaped;
+        public bool NeedDir;
+        public bool HasVelocity;
+        public bool Still;
+    }
+
     private uint seed = 0x9E3779B9u;
     private float playTime = -1f;
     private float emitAccumulator;
@@ -147,57 +178,81 @@ public sealed class ParticleEmitter : Component
 
     private void Emit(in EmitParams p, int n, ReadOnlySpan<Vector3> velocities)
     {
-        var origin = p.HasPosition ? p.position : gameObject.position;
-        var own = !velocities.IsEmpty;
-        // the direction is drawn either way (the generator's sequence), but worked out only where it is used
-        var shaped = !p.HasPosition || p.applyShapeToPosition;
-        var needDir = shaped || !(p.HasVelocity || own);
-        // the settings and the generator held in locals for the burst: nothing in it changes them
-        var turn = 90f - shapeRotation.X;
-        var arc = shapeArc;
-        var radius = shapeRadius;
-        var speed = startSpeed;
-        var lifetime = startLifetime;
-        var size = startSize;
-        var still = upright;
-        var spin = spinSpeed;
+        if (n <= 0) return;
         var limit = maxParticles;
-        var g = seed;
-        for (var i = 0; i < n; i++)
+        // the limit counts the particles alive: those that died in the steps not taken make room, as they would have
+        if (count + pendingParticles + n > limit) CatchUp();
+        var m = Math.Min(n, limit - count - pendingParticles);
+        if (m <= 0) return;
+        var own = !velocities.IsEmpty;
+        if (burstCount == bursts.Length || (own && ownVelocityCount + m > ownVelocities.Length)) DropDeadBursts();
+        if (burstCount == bursts.Length) Array.Resize(ref bursts, Math.Max(8, bursts.Length * 2));
+        if (own && ownVelocityCount + m > ownVelocities.Length) Array.Resize(ref ownVelocities, Math.Max(m, ownVelocities.Length * 2));
+
+        // the settings as they are now: they may change before the particles are made
+        var shaped = !p.HasPosition || p.applyShapeToPosition;
+        ref var b = ref bursts[burstCount++];
+        b.Origin = p.HasPosition ? p.position : gameObject.position;
+        b.Velocity = p.velocity;
+        b.VelocityAt = own ? ownVelocityCount : -1;
+        b.Count = m;
+        b.Synced = stepCount;
+        b.Seed = seed;
+        b.Turn = 90f - shapeRotation.X;
+        b.Arc = shapeArc;
+        b.Radius = shapeRadius;
+        b.Speed = startSpeed;
+        b.Lifetime = startLifetime;
+        b.Size = startSize;
+        b.Spin = spinSpeed;
+        b.Shaped = shaped;
+        // the direction is drawn either way (the generator's sequence), but worked out only where it is used
+        b.NeedDir = shaped || !(p.HasVelocity || own);
+        b.HasVelocity = p.HasVelocity;
+        b.Still = upright;
+        // no particle of the burst lives longer than its longest possible life
+        b.LongestLife = MathF.Max(startLifetime * (0.75f + 0.5f * 0f), startLifetime * (0.75f + 0.5f * LargestNext));
+        if (own)
         {
-            // the particles that died in the steps not taken make room, as they would have
-            if (count >= limit || count == particles.Length) CatchUp();
-            if (count >= limit) break;
-            if (count == particles.Length) Array.Resize(ref particles, Math.Min(limit, Math.Max(64, particles.Length * 2)));
-            var dirDeg = turn + (Next(ref g) - 0.5f) * arc;
-            var dir = needDir ? new Vector2(MathF.Cos(dirDeg * MathF.PI / 180f), MathF.Sin(dirDeg * MathF.PI / 180f)) : default;
-            var pos = origin;
-            if (shaped)
-            {
-                var r = radius * MathF.Sqrt(Next(ref g));
-                pos += new Vector3(dir * r, 0);
-            }
-            var vel = own ? velocities[i] : p.HasVelocity ? p.velocity : new Vector3(dir * speed * (0.6f + 0.4f * Next(ref g)), 0);
-            ref var made = ref particles[count++];
-            made.Position = pos;
-            made.Velocity = vel;
-            made.Age = 0f;
-            made.Life = lifetime * (0.75f + 0.5f * Next(ref g));
-            if (still)
-            {
-                made.Size = size;
-                made.Spin = 0f;
-                made.Rotation = 0f;
-            }
-            else
-            {
-                made.Size = size * (0.7f + 0.6f * Next(ref g));
-                made.Spin = spin * (Next(ref g) - 0.5f) * 2f;
-                made.Rotation = Next(ref g) * 360f;
-            }
-            made.Synced = stepCount;
+            velocities[..m].CopyTo(ownVelocities.AsSpan(ownVelocityCount));
+            ownVelocityCount += m;
         }
-        seed = g;
+        pendingParticles += m;
+        // the generator moves on by what the particles will draw from it
+        var draws = 2 + (shaped ? 1 : 0) + (own || p.HasVelocity ? 0 : 1) + (upright ? 0 : 3);
+        seed = Skip(seed, (long)m * draws);
+    }
+
+    /// <summary>Makes particle <paramref name="i"/> of a burst as it was emitted, with the generator where it was for it.</summary>
+    private Particle Make(in Burst b, int i, ref uint g)
+    {
+        var dirDeg = b.Turn + (Next(ref g) - 0.5f) * b.Arc;
+        var dir = b.NeedDir ? new Vector2(MathF.Cos(dirDeg * MathF.PI / 180f), MathF.Sin(dirDeg * MathF.PI / 180f)) : default;
+        var pos = b.Origin;
+        if (b.Shaped)
+        {
+            var r = b.Radius * MathF.Sqrt(Next(ref g));
+            pos += new Vector3(dir * r, 0);
+        }
+        Particle made;
+        made.Position = pos;
+        made.Velocity = b.VelocityAt >= 0 ? ownVelocities[b.VelocityAt + i] : b.HasVelocity ? b.Velocity : new Vector3(dir * b.Speed * (0.6f + 0.4f * Next(ref g)), 0);
+        made.Age = 0f;
+        made.Life = b.Lifetime * (0.75f + 0.5f * Next(ref g));
+        if (b.Still)
+        {
+            made.Size = b.Size;
+            made.Spin = 0f;
+            made.Rotation = 0f;
+        }
+        else
+        {
+            made.Size = b.Size * (0.7f + 0.6f * Next(ref g));
+            made.Spin = b.Spin * (Next(ref g) - 0.5f) * 2f;
+            made.Rotation = Next(ref g) * 360f;
+        }
+        made.Synced = b.Synced;
+        return made;
     }
 
     public void Play()
@@ -213,6 +268,14 @@ public sealed class ParticleEmitter : Component
     {
         count = 0;
         stepCount = 0;
+        DropBursts();
+    }
+
+    private void DropBursts()
+    {
+        burstCount = 0;
+        pendingParticles = 0;
+        ownVelocityCount = 0;
     }
 
     /// <summary>Brings the particles emitted before this frame to the end of their lives within
@@ -243,7 +306,7 @@ public sealed class ParticleEmitter : Component
             }
             if (playTime >= duration) playTime = -1f;
         }
-        if (count == 0)
+        if (count == 0 && burstCount == 0)
         {
             stepCount = 0;
             return;
@@ -268,7 +331,7 @@ public sealed class ParticleEmitter : Component
     /// every life of the group, has reached its life.</summary>
     private void CatchUp()
     {
-        if (stepCount == 0) return;
+        if (stepCount == 0 && burstCount == 0) return;
         var log = steps.AsSpan(0, stepCount);
         var live = particles.AsSpan(0, count);
         var forwards = true;
@@ -307,27 +370,105 @@ public sealed class ParticleEmitter : Component
             {
                 ref var p = ref live[i];
                 if (grouped ? reached >= p.Life : DiesStepByStep(in p, log)) continue;
-                for (var s = p.Synced; s < log.Length; s++)
-                {
-                    ref readonly var step = ref log[s];
-                    var dt = step.Dt;
-                    p.Age += dt;
-                    var vx = (p.Velocity.X + step.Gx) * step.Drag;
-                    var vy = (p.Velocity.Y + step.Gy) * step.Drag;
-                    p.Velocity.X = vx;
-                    p.Velocity.Y = vy;
-                    p.Position.X += vx * dt;
-                    p.Position.Y += vy * dt;
-                    p.Position.Z += 0f;
-                    p.Rotation += p.Spin * dt;
-                }
-                p.Synced = 0;
+                TakeSteps(ref p, log);
                 if (k != i) live[k] = p;
                 k++;
             }
         }
         count = k;
+        if (burstCount > 0) MakeBursts(log, forwards);
         stepCount = 0;
+    }
+
+    /// <summary>Makes the pending bursts' particles that live through the steps not taken, after those made
+    /// before. Ages grow alike within a burst, so a burst whose age passes its longest possible life dies whole.</summary>
+    private void MakeBursts(ReadOnlySpan<SimStep> log, bool forwards)
+    {
+        var k = count;
+        for (var n = 0; n < burstCount; n++)
+        {
+            ref readonly var b = ref bursts[n];
+            var grouped = forwards && b.Synced < log.Length;
+            var reached = 0f;
+            if (grouped)
+            {
+                for (var s = b.Synced; s < log.Length; s++)
+                {
+                    reached += log[s].Dt;
+                    if (reached >= b.LongestLife) break;
+                }
+                if (reached >= b.LongestLife) continue;
+            }
+            var g = b.Seed;
+            for (var i = 0; i < b.Count; i++)
+            {
+                var p = Make(in b, i, ref g);
+                if (grouped ? reached >= p.Life : DiesStepByStep(in p, log)) continue;
+                TakeSteps(ref p, log);
+                // room is made only for the living (never more than the limit), as when each was emitted
+                if (k == particles.Length) Array.Resize(ref particles, Math.Max(k + 1, Math.Min(maxParticles, Math.Max(64, particles.Length * 2))));
+                particles[k++] = p;
+            }
+        }
+        count = k;
+        DropBursts();
+    }
+
+    /// <summary>Forgets the pending bursts that have died whole in the steps so far (ages only add up, so
+    /// each particle of one died at the step its age passed the burst's longest life), and keeps the rest
+    /// pending: the room of the bursts and their velocities, without making a particle.</summary>
+    private void DropDeadBursts()
+    {
+        var log = steps.AsSpan(0, stepCount);
+        var kept = 0;
+        var velocityAt = 0;
+        pendingParticles = 0;
+        for (var n = 0; n < burstCount; n++)
+        {
+            ref var b = ref bursts[n];
+            var reached = 0f;
+            var dead = false;
+            for (var s = b.Synced; s < log.Length; s++)
+            {
+                reached += log[s].Dt;
+                if (reached >= b.LongestLife)
+                {
+                    dead = true;
+                    break;
+                }
+            }
+            if (dead) continue;
+            if (b.VelocityAt >= 0)
+            {
+                if (b.VelocityAt != velocityAt) Array.Copy(ownVelocities, b.VelocityAt, ownVelocities, velocityAt, b.Count);
+                b.VelocityAt = velocityAt;
+                velocityAt += b.Count;
+            }
+            pendingParticles += b.Count;
+            if (kept != n) bursts[kept] = b;
+            kept++;
+        }
+        burstCount = kept;
+        ownVelocityCount = velocityAt;
+    }
+
+    private static void TakeSteps(ref Particle p, ReadOnlySpan<SimStep> log)
+    {
+        for (var s = p.Synced; s < log.Length; s++)
+        {
+            ref readonly var step = ref log[s];
+            var dt = step.Dt;
+            p.Age += dt;
+            var vx = (p.Velocity.X + step.Gx) * step.Drag;
+            var vy = (p.Velocity.Y + step.Gy) * step.Drag;
+            p.Velocity.X = vx;
+            p.Velocity.Y = vy;
+            p.Position.X += vx * dt;
+            p.Position.Y += vy * dt;
+            p.Position.Z += 0f;
+            p.Rotation += p.Spin * dt;
+        }
+        p.Synced = 0;
     }
 
     private static bool DiesStepByStep(in Particle p, ReadOnlySpan<SimStep> log)
@@ -376,6 +517,48 @@ public sealed class ParticleEmitter : Component
         return (int)(seed & 0xFFFFFF) * (1f / 16777216f);
     }
 
+    private const float LargestNext = 0xFFFFFF * (1f / 16777216f);
+
+    /// <summary>The generator <paramref name="draws"/> draws on: the generator is linear over bits, so a run of
+    /// draws is a product of a few of its powers instead of one step per draw.</summary>
+    private static uint Skip(uint seed, long draws)
+    {
+        if (draws <= 32)
+        {
+            for (var i = 0; i < draws; i++) Next(ref seed);
+            return seed;
+        }
+        var powers = SkipPowers;
+        for (var j = 0; draws != 0; j++, draws >>= 1)
+            if ((draws & 1) != 0) seed = Times(powers.AsSpan(32 * j, 32), seed);
+        return seed;
+    }
+
+    private static uint Times(ReadOnlySpan<uint> columns, uint v)
+    {
+        var r = 0u;
+        for (var i = 0; i < 32; i++) r ^= columns[i] & (0u - ((v >> i) & 1u));
+        return r;
+    }
+
+    // the generator's step raised to 1, 2, 4, ... 2^62, column by column: a constant table, worked out once
+    private static readonly uint[] SkipPowers = MakeSkipPowers();
+
+    private static uint[] MakeSkipPowers()
+    {
+        var t = new uint[63 * 32];
+        for (var i = 0; i < 32; i++)
+        {
+            var v = 1u << i;
+            Next(ref v);
+            t[i] = v;
+        }
+        for (var j = 1; j < 63; j++)
+            for (var i = 0; i < 32; i++)
+                t[32 * j + i] = Times(t.AsSpan(32 * (j - 1), 32), t[32 * (j - 1) + i]);
+        return t;
+    }
+
     protected internal override void Awake() => Engine.RegisterEmitter(this);
 
     // the buffer before the first frame (the scene has set its limit and reserve by then): growing it
@@ -385,6 +568,10 @@ public sealed class ParticleEmitter : Component
         var room = Math.Min(maxParticles, reserveParticles ?? maxParticles);
         if (particles.Length < room) Array.Resize(ref particles, room);
         if (steps.Length < MostSteps) Array.Resize(ref steps, MostSteps);
+        // room to hold the bursts of a few dozen frames before they must be made
+        var burstRoom = Math.Clamp(room / 16, 8, 128);
+        if (bursts.Length < burstRoom) Array.Resize(ref bursts, burstRoom);
+        if (ownVelocities.Length < room) Array.Resize(ref ownVelocities, room);
     }
 
     protected internal override Component CloneFor(SceneObject target)
@@ -394,6 +581,9 @@ public sealed class ParticleEmitter : Component
         c.count = 0;
         c.steps = new SimStep[16];
         c.stepCount = 0;
+        c.bursts = new Burst[8];
+        c.ownVelocities = [];
+        c.DropBursts();
         return c;
     }
 }

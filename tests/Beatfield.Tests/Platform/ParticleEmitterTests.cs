@@ -164,4 +164,63 @@ public class ParticleEmitterTests
         }
         Assert.True(a!.particleCount > 0);
     }
+    // Bursts are made into particles only when looked at, perhaps many frames later: by then the emitter's
+    // settings and the caller's velocities may have changed, and bursts that died unseen are forgotten to
+    // make room. An emitter counted right after every burst (each made at once) and one looked at now and
+    // then must show the same particles, whatever the frame rate did in between (a step back in time too).
+    [Theory]
+    [InlineData(1, null, 400)]
+    [InlineData(7, null, 400)]
+    [InlineData(61, 16, 400)]
+    [InlineData(200, 8, 400)]
+    [InlineData(33, 8, 30)]
+    public void BurstsMadeLateAreTheBurstsAsEmitted(int every, int? reserve, int limit)
+    {
+        ParticleEmitter? a = null, b = null;
+        using var fa = new EngineFixture(step: 1 / 60.0, build: s => (a = Busy(s)).maxParticles = limit);
+        using var fb = new EngineFixture(step: 1 / 60.0, build: s =>
+        {
+            b = Busy(s, reserve);
+            b.maxParticles = limit;
+        });
+        var velocities = new System.Numerics.Vector3[9];
+        for (var frame = 0; frame < 200; frame++)
+        {
+            foreach (var e in new[] { a!, b! })
+            {
+                e.shapeRotation = new System.Numerics.Vector3(frame * 7 % 360, 0, 0);
+                e.startLifetime = 0.1f + frame % 4 * 0.1f;
+                e.startSpeed = frame % 3;
+                e.startSize = 0.2f + frame % 5 * 0.05f;
+                e.spinSpeed = frame % 2 * 45f;
+                e.upright = frame % 6 == 0;
+                e.shapeArc = frame % 2 == 0 ? 360f : 60f;
+                e.shapeRadius = frame % 3 * 0.2f;
+                for (var i = 0; i < velocities.Length; i++) velocities[i] = new System.Numerics.Vector3(i - frame % 4, frame % 7 - i, 0);
+                var p = new EmitParams { applyShapeToPosition = frame % 4 == 1 };
+                if (frame % 2 == 0) p.position = new System.Numerics.Vector3(frame * 0.05f, -1f, 1f);
+                e.EmitEach(p, velocities);
+                if (frame % 5 == 0) e.Emit(3);
+                if (frame % 7 == 0) e.Emit(new EmitParams { velocity = new System.Numerics.Vector3(2f, frame % 3, 0) }, 2);
+                // a count makes the bursts of the emitter counted at once
+                if (ReferenceEquals(e, a)) _ = e.particleCount;
+                // a step back, as a rewound clock gives one
+                if (frame == 120) e.Simulate(-0.05f);
+            }
+            fa.Frame();
+            fb.Frame();
+            var seenA = Draws(fa, a!);
+            if (frame % every != 0 && frame != 199) continue;
+            var seenB = Draws(fb, b!);
+            Assert.Equal(seenA.Count, seenB.Count);
+            for (var i = 0; i < seenA.Count; i++)
+            {
+                Assert.Equal(seenA[i].Position, seenB[i].Position);
+                Assert.Equal(seenA[i].Size, seenB[i].Size);
+                Assert.Equal(seenA[i].Rotation, seenB[i].Rotation);
+                Assert.Equal(seenA[i].Color, seenB[i].Color);
+            }
+        }
+        Assert.True(a!.particleCount > 0);
+    }
 }
