@@ -521,18 +521,33 @@ public sealed class ParticleEmitter : Component
 
     /// <summary>The generator <paramref name="draws"/> draws on: the generator is linear over bits, so a run of
     /// draws is a product of a few of its powers instead of one step per draw.</summary>
-    private static uint Skip(uint seed, long draws)
+    private uint Skip(uint seed, long draws)
     {
         if (draws <= 32)
         {
             for (var i = 0; i < draws; i++) Next(ref seed);
             return seed;
         }
-        var powers = SkipPowers;
-        for (var j = 0; draws != 0; j++, draws >>= 1)
-            if ((draws & 1) != 0) seed = Times(powers.AsSpan(32 * j, 32), seed);
-        return seed;
+        // an emitter's bursts are mostly of one size: the product for it is kept
+        if (draws != skipDraws)
+        {
+            skipDraws = 0;
+            var first = true;
+            var powers = SkipPowers;
+            for (var (j, d) = (0, draws); d != 0; j++, d >>= 1)
+            {
+                if ((d & 1) == 0) continue;
+                var power = powers.AsSpan(32 * j, 32);
+                for (var i = 0; i < 32; i++) skipColumns[i] = first ? power[i] : Times(power, skipColumns[i]);
+                first = false;
+            }
+            skipDraws = draws;
+        }
+        return Times(skipColumns, seed);
     }
+
+    private long skipDraws;
+    private uint[] skipColumns = new uint[32];
 
     private static uint Times(ReadOnlySpan<uint> columns, uint v)
     {
@@ -582,6 +597,8 @@ public sealed class ParticleEmitter : Component
         c.steps = new SimStep[16];
         c.stepCount = 0;
         c.bursts = new Burst[8];
+        c.skipColumns = new uint[32];
+        c.skipDraws = 0;
         c.ownVelocities = [];
         c.DropBursts();
         return c;
