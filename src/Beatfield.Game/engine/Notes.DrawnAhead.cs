@@ -82,7 +82,7 @@ public sealed partial class Notes
             if (wn.LaterSlidePoint ? wn.LaterFrom < drawTime && drawTime < wn.TouchTo : inApproach)
                 DrawNote(wn.Obj, note, drawTime, wn.R, wn.N, wn.P, wn.S, wn.H);
             first = false;
-            if (inApproach) DrawNoteEffect(wn.Obj, note, drawTime, wn.S, wn.H);
+            if (inApproach) DrawNoteEffect(wn.Obj, note, drawTime, wn.S, wn.H, ref wn.TrailHint);
         }
         if (note.type != (uint)uSequence.NOTE_TYPE.LONG) return;
         if (note.gPa == 0 && entry.judge != Judge.NOT_JUDGE && drawTime < note.tm)

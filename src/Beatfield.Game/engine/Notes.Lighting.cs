@@ -9,17 +9,18 @@ public sealed partial class Notes
     {
         var s = ConvertTimingToTime(ShowTiming(note.tg, beforebeat, HighSpeed));
         var h = ConvertTimingToTime(note.tg);
-        DrawNoteEffect(obj, note, playerTime, s, h);
+        ParticleTrail.TargetHint none = default;
+        DrawNoteEffect(obj, note, playerTime, s, h, ref none);
     }
 
     /// <summary>The report with the show and hit times already converted (the update loop keeps them per note).</summary>
-    internal void DrawNoteEffect(SceneObject obj, uSequence.NoteInfo note, float playerTime, uint s, uint h)
+    internal void DrawNoteEffect(SceneObject obj, uSequence.NoteInfo note, float playerTime, uint s, uint h, ref ParticleTrail.TargetHint hint)
     {
         if (ptrail is null) return;
         var t = (playerTime - s) / ((float)h - s);
         var p = obj.position;
         // a note not drawn this frame stands at the parking place, off the field
         if (MathF.Abs(p.X) > 15f || MathF.Abs(p.Y) > 9f) return;
-        ptrail.setTargetPos(new System.Numerics.Vector3(p.X, p.Y, 9f), note.tm, 0.95f * t);
+        ptrail.setTargetPos(new System.Numerics.Vector3(p.X, p.Y, 9f), note.tm, 0.95f * t, ref hint);
     }
 }

@@ -34,6 +34,8 @@ public sealed partial class Notes
         public uint E;
         public uint M;
         public uint S;
+        // the lighting target its reports went to
+        public ParticleTrail.TargetHint TrailHint;
     }
 
     private sealed class WalkTable
@@ -355,7 +357,7 @@ public sealed partial class Notes
             first = false;
             if (inApproach)
             {
-                if (!judgingOnly) DrawNoteEffect(wn.Obj, note, playerTime, wn.S, wn.H);
+                if (!judgingOnly) DrawNoteEffect(wn.Obj, note, playerTime, wn.S, wn.H, ref wn.TrailHint);
             }
             else if (playerTime >= wn.M)
             {

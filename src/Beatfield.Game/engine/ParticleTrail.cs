@@ -18,7 +18,22 @@ public sealed class ParticleTrail : Component
         public float life;
         public uint time;
         public float update;
+        // moves on each time the target is let go, so that a kept hint to it no longer holds
+        internal int Generation;
     }
+
+    /// <summary>Where a caller's report landed last time: the same target is the first one at that place
+    /// while it was not let go and no target was added since (letting others go changes no earlier match).</summary>
+    public struct TargetHint
+    {
+        internal ParticleTrail? Trail;
+        internal Target? Found;
+        internal int Generation;
+        internal int Added;
+        internal Vector3 Pos;
+    }
+
+    private int added;
 
     public const float ShownDepth = 1.474582f;
     public const float PushedDepth = -20f;
@@ -80,6 +95,22 @@ public sealed class ParticleTrail : Component
 
     public void setTargetPos(Vector3 pos, uint time, float life)
     {
+        TargetHint none = default;
+        setTargetPos(pos, time, life, ref none);
+    }
+
+    /// <summary><see cref="setTargetPos(Vector3, uint, float)"/> for a caller that reports every frame from the
+    /// same place: the list is walked only when the hint no longer holds.</summary>
+    public void setTargetPos(Vector3 pos, uint time, float life, ref TargetHint hint)
+    {
+        if (ReferenceEquals(hint.Trail, this) && hint.Found is { } known && known.Generation == hint.Generation && hint.Added == added &&
+            SameBits(hint.Pos, pos))
+        {
+            known.life = life;
+            known.time = time;
+            known.update = MAXLIFE;
+            return;
+        }
         // every approaching note asks every frame: walked as a span, the list is not changed in the walk
         var targets = CollectionsMarshal.AsSpan(targetList);
         for (var i = 0; i < targets.Length; i++)
@@ -89,6 +120,7 @@ public sealed class ParticleTrail : Component
             t.life = life;
             t.time = time;
             t.update = MAXLIFE;
+            Remember(ref hint, t, pos);
             return;
         }
         var made = spare.Count > 0 ? spare.Pop() : new Target();
@@ -97,7 +129,23 @@ public sealed class ParticleTrail : Component
         made.time = time;
         made.update = 0f;
         targetList.Insert(0, made);
+        added++;
+        Remember(ref hint, made, pos);
     }
+
+    private void Remember(ref TargetHint hint, Target t, Vector3 pos)
+    {
+        hint.Trail = this;
+        hint.Found = t;
+        hint.Generation = t.Generation;
+        hint.Added = added;
+        hint.Pos = pos;
+    }
+
+    private static bool SameBits(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 
     public void updateLighting()
     {
@@ -177,6 +225,7 @@ public sealed class ParticleTrail : Component
 
     private void Recycle(int index)
     {
+        targetList[index].Generation++;
         spare.Push(targetList[index]);
         targetList.RemoveAt(index);
     }

@@ -165,4 +165,47 @@ public class LightingTrailTests
         Assert.Equal(chart.noteinfo[0].tm, target.time);
         Assert.InRange(target.life, 0.5f, 0.95f);
     }
+    // Notes report every frame with a hint of where their last report landed; the trail must end up as if
+    // each report had looked through the list: targets let go and taken again for other places, targets
+    // added in front, two notes at one place, a note whose place changed.
+    [Fact]
+    public void HintedReportsLandWhereReportsThroughTheListLand()
+    {
+        using var plain = new Trail();
+        using var hinted = new Trail();
+        // (x, y, time of the note) in reporting order; the notes pass one by one, their places come back
+        // later; a later note reporting before an earlier one at its place has its target let go under it;
+        // a place a hair's breadth from another shares its target until a nearer one is added in front;
+        // a note that stops reporting for a while (the last but one) finds its target let go when it comes back
+        var notes = new[]
+        {
+            (1f, 2f, 1300u), (1f, 2f, 1100u), (-3f, 0f, 1200u), (4f, -1f, 1500u), (-3f, 0f, 1600u), (2f, 2f, 1700u), (1f, 2f, 1900u),
+            (-1f, -2f, 1450u), (-1f + 4e-6f, -2f, 1500u), (-1f + 1.2e-5f, -2f, 1650u), (5f, 5f, 1800u), (5f, 5f, 1350u),
+        };
+        var hints = new ParticleTrail.TargetHint[notes.Length];
+        for (var now = 1000; now < 2000; now += 16)
+        {
+            for (var n = 0; n < notes.Length; n++)
+            {
+                var (x, y, time) = notes[n];
+                // a note reports from its approach until its time, one of them moving a little on the way
+                if (now < time - 600 || now > time || (n == 10 && now is > 1300 and < 1600)) continue;
+                var pos = new Vector3(n == 3 && now > 1200 ? x + 0.5f : x, y, 9);
+                var life = (now - (time - 600)) / 600f;
+                plain.Component.setTargetPos(pos, time, life);
+                hinted.Component.setTargetPos(pos, time, life, ref hints[n]);
+            }
+            var next = notes.Select(e => e.Item3).Where(t => t >= now).DefaultIfEmpty(9999u).Min();
+            plain.Frame(now, next);
+            hinted.Frame(now, next);
+            Assert.Equal(plain.Component.targetList.Count, hinted.Component.targetList.Count);
+            for (var i = 0; i < plain.Component.targetList.Count; i++)
+            {
+                var (a, b) = (plain.Component.targetList[i], hinted.Component.targetList[i]);
+                Assert.Equal((a.targetPos, a.time, a.life, a.update), (b.targetPos, b.time, b.life, b.update));
+            }
+            for (var i = 0; i < PlayField.SpotLights; i++)
+                Assert.Equal(plain.Light(i).localPosition, hinted.Light(i).localPosition);
+        }
+    }
 }
