@@ -13,22 +13,27 @@ public sealed class BGmove : Component
     public int spriteCount = 2;
 
     private SpriteRenderer? sprite;
+    // the tile's object and engine, asked for several times a frame
+    private SceneObject? self;
+    private Engine? engine;
     private bool wasVisible;
     private readonly ParentFrame parents = new();
 
     protected override void Start()
     {
         sprite = GetComponent<SpriteRenderer>();
+        self = gameObject;
+        engine = Engine;
         if (sprite is null) Engine.Log.Error($"background tile {gameObject.Path} has no picture: it does not scroll");
-        wasVisible = sprite is not null && Visible(sprite);
+        wasVisible = sprite is not null && Visible(self, engine, sprite);
     }
 
     protected override void Update()
     {
-        if (sprite is null) return;
-        var p = gameObject.localPosition;
-        gameObject.localPosition = new Vector3(p.X - speed, p.Y, p.Z);
-        var visible = Visible(sprite);
+        if (sprite is null || self is not { } o || engine is null) return;
+        var p = o.localPosition;
+        o.localPosition = new Vector3(p.X - speed, p.Y, p.Z);
+        var visible = Visible(o, engine, sprite);
         if (wasVisible && !visible) OnBecameInvisible();
         wasVisible = visible;
     }
@@ -41,10 +46,9 @@ public sealed class BGmove : Component
         gameObject.localPosition = new Vector3(p.X + sprite.size.X * gameObject.lossyScale.X * spriteCount, p.Y, p.Z);
     }
 
-    private bool Visible(SpriteRenderer s)
+    private bool Visible(SceneObject o, Engine e, SpriteRenderer s)
     {
-        var cam = Engine.MainCamera;
-        var o = gameObject;
+        var cam = e.MainCamera;
         var local = o.localPosition;
         var own = new Vector2(o.localScale.X, o.localScale.Y);
         Vector2 lossy;

@@ -224,7 +224,10 @@ public sealed partial class Notes
 
     public void setJudged(uint type, uint index, Judge judge)
     {
-        if (Entry(type, index) is { } e) e.judge = judge;
+        if (Entry(type, index) is not { } e) return;
+        e.judge = judge;
+        // the walk lets judged notes go: an unjudged one must be found again
+        if (judge == Judge.NOT_JUDGE && walkTable is not null) walkTable.LastTime = float.NaN;
     }
 
     public int getSameParam(uint type, uint index) => Entry(type, index)?.sameParam ?? 0;

@@ -335,8 +335,12 @@ public sealed partial class Notes
             ref var wn = ref table.Notes[w];
             // play time only grows until the next reopening, so a closed window stays closed
             if (playerTime > wn.E) continue;
+            var note = notes[wn.Chart];
+            // a judged note other than a long one has nothing left to draw, miss or hit: it leaves the open
+            // notes (only a reopening, after a jump, unjudges notes and finds the open ones again)
+            if (note.type != (uint)uSequence.NOTE_TYPE.LONG && noteIdList[(int)wn.N].judge != Judge.NOT_JUDGE) continue;
             table.Active[keep++] = w;
-            WalkOne(ref wn, notes[wn.Chart], playerTime, autoPlay, ref first);
+            WalkOne(ref wn, note, playerTime, autoPlay, ref first);
         }
         table.ActiveCount = keep;
     }

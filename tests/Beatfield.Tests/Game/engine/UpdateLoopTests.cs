@@ -87,6 +87,20 @@ public class UpdateLoopTests
         Assert.Equal(Judge.JUDGE_PERFECT, play.Judged(2)); // the finger followed the head to the end
     }
 
+    // the walk lets a judged tap go while its window is still open: unjudged again, it is found again
+    [Fact]
+    public void ANoteUnjudgedAgainInItsWindowIsWalkedAgain()
+    {
+        using var play = new PlayScript(new ChartBuilder().Tap(1920).Build(), autoPlay: true, seconds: 4);
+        play.RunTo(2034);
+        Assert.Equal(Judge.JUDGE_PERFECT, play.Judged(0));
+        play.RunTo(2050);
+        play.Notes.setJudged(0, 0, Judge.NOT_JUDGE);
+        play.Play.RunFrame();
+        Assert.Equal(Judge.JUDGE_GREAT, play.Judged(0)); // late by the frames since its time
+        Assert.Equal((1, 1), (play.User.ScorePerfectCount, play.User.ScoreGreatCount));
+    }
+
     [Fact]
     public void WhilePausedNothingIsShownAndTheTrailStands()
     {
