@@ -336,13 +336,23 @@ public sealed partial class Notes
             // play time only grows until the next reopening, so a closed window stays closed
             if (playerTime > wn.E) continue;
             var note = notes[wn.Chart];
-            // a judged note other than a long one has nothing left to draw, miss or hit: it leaves the open
-            // notes (only a reopening, after a jump, unjudges notes and finds the open ones again)
-            if (note.type != (uint)uSequence.NOTE_TYPE.LONG && noteIdList[(int)wn.N].judge != Judge.NOT_JUDGE) continue;
+            // a judged note has nothing left to draw, miss or hit once a long one has also passed its time
+            // and its end: it leaves the open notes (only a reopening, after a jump, unjudges notes and finds
+            // the open ones again)
+            if (noteIdList[(int)wn.N].judge != Judge.NOT_JUDGE && Passed(note, playerTime)) continue;
             table.Active[keep++] = w;
             WalkOne(ref wn, note, playerTime, autoPlay, ref first);
         }
         table.ActiveCount = keep;
+    }
+
+    /// <summary>Whether a judged note's walk is over for good: the long-note parts of <see cref="WalkOne"/>
+    /// never show again once play time is past the note's time and its end.</summary>
+    private static bool Passed(uSequence.NoteInfo note, float playerTime)
+    {
+        if (note.type != (uint)uSequence.NOTE_TYPE.LONG) return true;
+        if (note.gPa == 0 && !(playerTime >= note.tm)) return false;
+        return note.gPa == 99999999 || playerTime > unchecked(note.tm + note.lenTm);
     }
 
     private void WalkOne(ref WalkNote wn, uSequence.NoteInfo note, float playerTime, bool autoPlay, ref bool first)
