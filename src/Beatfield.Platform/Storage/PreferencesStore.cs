@@ -55,7 +55,7 @@ public sealed class PreferencesStore
         {
             try
             {
-                AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(values, PreferencesJson.Default.DictionaryStringString));
+                AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(values, PreferencesJson.Default.DictionaryStringString));
                 WriteProblem = null;
                 return true;
             }
