@@ -88,7 +88,7 @@ public sealed class SaveStore
                 var from = BackupPath(n);
                 if (File.Exists(from)) File.Move(from, BackupPath(n + 1), overwrite: true);
             }
-            AtomicFile.WriteAllText(newest, value);
+            AtomicFile.WriteAllText(newest, value, preferences.Durable);
             newestBackupWritten = value;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
