@@ -63,8 +63,8 @@ public sealed partial class Notes
         var count = notes.Count;
 
         // ticks counted in the order first met; the last tick of the chart
-        var perTick = new Dictionary<uint, int>();
-        var tickOrder = new List<uint>();
+        var perTick = new Dictionary<uint, int>(count);
+        var tickOrder = new List<uint>(count);
         foreach (var n in notes)
         {
             if (perTick.TryGetValue(n.tg, out var c)) perTick[n.tg] = c + 1;
@@ -78,10 +78,9 @@ public sealed partial class Notes
         foreach (var n in notes)
             if (n.tg == finalComboTiming) fullcomboPosList.Add(new Vector3(getNoteWorldPosX(n.pos.X), getNoteWorldPosY(n.pos.Y), 0));
 
-        var groupOfTick = new Dictionary<uint, int>();
+        // from here on a tick's entry holds its same-moment group (0 for a tick with one note)
         var group = 2;
-        foreach (var tg in tickOrder)
-            if (perTick[tg] >= 2) groupOfTick[tg] = group++;
+        foreach (var tg in tickOrder) perTick[tg] = perTick[tg] >= 2 ? group++ : 0;
 
         uint tapSlot = 1, flickSlot = 1, longSlot = 1, slideSlot = 1, slidePointSlot = 1;
         registryOfNote = new int[count];
@@ -90,13 +89,14 @@ public sealed partial class Notes
         for (var i = 0; i < count; i++) chartIndexOf.TryAdd(notes[i], i);
         walkTable = null;
         headOfGroup.Clear();
+        noteIdList.EnsureCapacity(count);
         uint index = 0;
         for (var i = 0; i < count; i++)
         {
             var n = notes[i];
             entriesBefore[i] = index;
             if (n.gPa == 0) headOfGroup.TryAdd(n.gId, index);
-            var same = groupOfTick.TryGetValue(n.tg, out var g) ? g : 0;
+            var same = perTick[n.tg];
             if (JudgedNotes.IsOutOfPlay(n))
             {
                 registryOfNote[i] = -1;
@@ -224,6 +224,7 @@ public sealed partial class Notes
         // group lines: 1 + the number of LONG notes before the first note with the same gId, gPa and
         // type, wrapped into the line pool
         lineOfPoint.Clear();
+        lineOfPoint.EnsureCapacity(count);
         lineNumberOf = new uint[count];
         var longBefore = 0u;
         for (var i = 0; i < count; i++)
