@@ -219,22 +219,16 @@ public sealed partial class Engine : IDisposable
         for (var i = 0; i < n; i++)
         {
             var c = updating[i];
-            if (!c.HasUpdate || c.QuietAt == ActivityVersion || !c.isActiveAndEnabled) continue;
-            try
-            {
-                c.Update();
-            }
-            catch (Exception e)
-            {
-                ReportError($"{c.GetType().Name}.Update on {c.gameObject.Path}", e);
-            }
-            if (c.QuietAt == ActivityVersion) turnedQuiet++;
+            // read again for each: an update before may have moved it
+            var version = ActivityVersion;
+            if (!c.HasUpdate || c.QuietAt == version || !c.ActiveAndEnabledAt(version)) continue;
+            if (UpdateOne(c)) turnedQuiet++;
         }
         // few scenes have a GUI pass at all: no second walk for none
         for (var i = 0; i < n && guiCount > 0; i++)
         {
             var c = updating[i];
-            if (!c.HasGui || !c.isActiveAndEnabled) continue;
+            if (!c.HasGui || !c.ActiveAndEnabledAt(ActivityVersion)) continue;
             try
             {
                 c.OnGUI();
@@ -269,6 +263,21 @@ public sealed partial class Engine : IDisposable
 
         // 10. removals
         FlushDestroyed();
+    }
+
+    // out of the walk's loop: a guarded call inside it keeps the loop's values in memory rather than in registers
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private bool UpdateOne(Component c)
+    {
+        try
+        {
+            c.UpdateCall!();
+        }
+        catch (Exception e)
+        {
+            ReportError($"{c.GetType().Name}.Update on {c.gameObject.Path}", e);
+        }
+        return c.QuietAt == ActivityVersion;
     }
 
     // the quiet ones of the walk leave it, in order, until the activity version moves on
@@ -332,7 +341,7 @@ public sealed partial class Engine : IDisposable
         {
             // skipped in this frame's walk, or passed by as quiet since before it
             if (list[i] is not UIControl c || (c.SkippedFrame != Time.frameCount && c.QuietAt < activityBeforeUpdates)) continue;
-            if (!c.isActiveAndEnabled || !c.OnShownCanvas) continue;
+            if (!c.ActiveAndEnabledAt(ActivityVersion) || !c.OnShownCanvas) continue;
             try
             {
                 c.ShowState();
@@ -368,6 +377,7 @@ public sealed partial class Engine : IDisposable
             var calls = FrameCallsOf(c);
             c.HasUpdate = calls.update;
             c.HasGui = calls.gui;
+            if (calls.update) c.UpdateCall = c.Update;
             if (calls.update || calls.gui) InsertUpdating(c);
             try
             {
