@@ -100,6 +100,9 @@ public abstract class Component
         return active;
     }
 
+    /// <summary>Whether the walk found it inactive or disabled at that activity version.</summary>
+    internal bool InactiveAt(long activityVersion) => activeCheckedAt == activityVersion && !activeCached;
+
     internal void Attach(SceneObject o)
     {
         owner = o;

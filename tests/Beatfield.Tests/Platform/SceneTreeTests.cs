@@ -170,10 +170,12 @@ public class SceneTreeTests
     private sealed class Changer : Component
     {
         public Action? Change;
+        public int Updates;
         public override int UpdateOrder => -1;
 
         protected internal override void Update()
         {
+            Updates++;
             Change?.Invoke();
             Change = null;
         }
@@ -224,6 +226,36 @@ public class SceneTreeTests
         f.Frame();
         Note();
         Assert.Equal(@case.Expected, counts.ToArray());
+    }
+
+    private sealed class EarlyCounting : Counting
+    {
+        public override int UpdateOrder => -2;
+    }
+
+    // one shown by an update that walks after it waits for the next frame, as its turn has passed; those
+    // after the change take theirs in the same frame, in order
+    [Fact]
+    public void ComponentsShownDuringTheWalkTakeTheirTurnsInOrder()
+    {
+        Probe.Calls.Clear();
+        using var f = new EngineFixture();
+        var hidden = f.Scene.CreateObject("hidden");
+        var early = hidden.CreateChild("early").AddComponent(new EarlyCounting());
+        var changer = f.Scene.CreateObject("changer").AddComponent(new Changer());
+        var late = hidden.CreateChild("late").AddComponent(new Probe { Tag = "late", order = 1 });
+        var later = hidden.CreateChild("later").AddComponent(new Probe { Tag = "later", order = 2 });
+        f.Frame();
+        hidden.SetActive(false);
+        f.Frames(3);
+        var before = (Early: early.Updates, Calls: Probe.Calls.Count, Changer: changer.Updates);
+        changer.Change = () => hidden.SetActive(true);
+        f.Frame();
+        Assert.Equal((before.Early, before.Changer + 1), (early.Updates, changer.Updates));
+        var frame = f.Engine.Time.frameCount;
+        Assert.Equal(new[] { $"late:update@{frame}", $"later:update@{frame}" }, Probe.Calls.Skip(before.Calls).ToArray());
+        f.Frame();
+        Assert.Equal(before.Early + 1, early.Updates);
     }
 
     [Fact]
