@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -13,14 +14,31 @@ public sealed class AnimationClip
     // the same, as an array: walked for every animated object every frame
     private AnimationTrack[] trackArray = Array.Empty<AnimationTrack>();
 
-    // and what applying each needs, side by side: the setter, and the keys of a float track
+    // and what applying each needs, side by side: the setter, and the keys of a float track, the few
+    // keys of the usual track held in the clip's own array (one block of memory for the whole clip)
     private TrackCode[] codeArray = Array.Empty<TrackCode>();
 
     private struct TrackCode
     {
-        public SetterOp Op;
-        public (float t, float v)[]? Floats;
         public TrackSetter Setter;
+        public FloatKey[]? Many; // the keys of a float track with more than the row holds
+        public SetterOp Op;
+        public int Count;
+        public KeyRow Row;
+
+        [UnscopedRef]
+        public ref FloatKey FirstKey => ref Many is null ? ref Row[0] : ref MemoryMarshal.GetArrayDataReference(Many);
+    }
+
+    private struct FloatKey
+    {
+        public float T, V;
+    }
+
+    [InlineArray(4)]
+    private struct KeyRow
+    {
+        private FloatKey first;
     }
 
     public AnimationClip(string name, float length = 1f, bool loop = false)
@@ -50,9 +68,19 @@ public sealed class AnimationClip
         for (var i = 0; i < code.Length; i++)
         {
             var t = trackArray[i];
-            code[i] = new TrackCode { Op = t.Op, Setter = t.Setter, Floats = t.Setter is FloatTrack f ? f.Keys.Pairs : null };
+            ref var c = ref code[i];
+            c.Op = t.Op;
+            c.Setter = t.Setter;
+            if (t.Setter is FloatTrack { Keys.Linear: true } f)
+            {
+                var pairs = f.Keys.Pairs;
+                c.Count = pairs.Length;
+                if (pairs.Length > 4) c.Many = new FloatKey[pairs.Length];
+                ref var k = ref c.FirstKey;
+                for (var j = 0; j < pairs.Length; j++) Unsafe.Add(ref k, j) = new FloatKey { T = pairs[j].t, V = pairs[j].v };
+            }
             // the clip works out only linear float keys itself
-            if (code[i].Op is SetterOp.Scale or SetterOp.Alpha or SetterOp.Rotation && t.Setter is not FloatTrack { Keys.Linear: true }) code[i].Op = SetterOp.Other;
+            else if (c.Op is SetterOp.Scale or SetterOp.Alpha or SetterOp.Rotation) c.Op = SetterOp.Other;
         }
         codeArray = code;
         return this;
@@ -105,13 +133,13 @@ public sealed class AnimationClip
             {
                 case SetterOp.Scale:
                 {
-                    var v = LinearAt(op.Floats!, t);
+                    var v = LinearAt(ref op.FirstKey, op.Count, t);
                     target.localScale = new Vector3(v, v, 1);
                     break;
                 }
                 case SetterOp.Alpha:
                 {
-                    var a = LinearAt(op.Floats!, t);
+                    var a = LinearAt(ref op.FirstKey, op.Count, t);
                     if (Animator.Layer.SpriteOf(ref bind, target) is { } faded) faded.color = faded.color.WithAlpha(a);
                     else SetAlpha(target, a);
                     break;
@@ -124,7 +152,7 @@ public sealed class AnimationClip
                     Unsafe.As<PositionTrack>(op.Setter).Apply(target, t);
                     break;
                 case SetterOp.Rotation:
-                    target.localRotation = LinearAt(op.Floats!, t);
+                    target.localRotation = LinearAt(ref op.FirstKey, op.Count, t);
                     break;
                 default:
                     op.Setter.Apply(target, t);
@@ -133,24 +161,23 @@ public sealed class AnimationClip
         }
     }
 
-    /// <summary>What <see cref="Keys{T}.At"/> gives for linear float keys, with the same arithmetic.</summary>
+    /// <summary>What <see cref="Keys{T}.At"/> gives for linear float keys, with the same arithmetic
+    /// (<paramref name="count"/> is at least 1: a track is made with a key or more).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    internal static float LinearAt((float t, float v)[] keys, float t)
+    private static float LinearAt(ref FloatKey k, int count, float t)
     {
-        // never empty: a track is made with at least one key
-        ref var k = ref MemoryMarshal.GetArrayDataReference(keys);
-        if (t <= k.t) return k.v;
-        for (var i = 1; i < keys.Length; i++)
+        if (t <= k.T) return k.V;
+        for (var i = 1; i < count; i++)
         {
             ref var next = ref Unsafe.Add(ref k, i);
-            if (t < next.t)
+            if (t < next.T)
             {
                 ref var last = ref Unsafe.Add(ref k, i - 1);
-                var f = (t - last.t) / (next.t - last.t);
-                return float.Lerp(last.v, next.v, f);
+                var f = (t - last.T) / (next.T - last.T);
+                return float.Lerp(last.V, next.V, f);
             }
         }
-        return Unsafe.Add(ref k, keys.Length - 1).v;
+        return Unsafe.Add(ref k, count - 1).V;
     }
 
     /// <summary>The object's sprite when it is the only component whose colour a colour track sets.</summary>

@@ -235,14 +235,16 @@ public sealed class Animator : Component
 
     internal bool ActiveNow
     {
-        get
-        {
-            var version = engineRef!.ActivityVersion;
-            if (activeCheckedAt == version) return activeCached;
-            activeCached = isActiveAndEnabled;
-            activeCheckedAt = version;
-            return activeCached;
-        }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => activeCheckedAt == engineRef!.ActivityVersion ? activeCached : CheckActive();
+    }
+
+    private bool CheckActive()
+    {
+        var version = engineRef!.ActivityVersion;
+        activeCached = isActiveAndEnabled;
+        activeCheckedAt = version;
+        return activeCached;
     }
 
     /// <summary>Playback speed of the whole machine.</summary>
@@ -353,8 +355,13 @@ public sealed class Animator : Component
             return;
         }
         if (layer < 0) layer = 0;
-        if (layer >= layers.Length) WithLayers(layer + 1);
-        var l = layers[layer];
+        Layer l;
+        if (layer == 0 && onlyLayer is { } first) l = first;
+        else
+        {
+            if (layer >= layers.Length) WithLayers(layer + 1);
+            l = layers[layer];
+        }
         if (float.IsNegativeInfinity(normalizedTime))
         {
             if (ReferenceEquals(l.State, state)) return;
@@ -372,13 +379,13 @@ public sealed class Animator : Component
                 l.SetThisFrame = true;
                 l.Dirty = true;
                 l.Stationary = true;
-                var expires = layers.Length == 1 ? ExpiryAfterPlay(l) : ExpiryAfterPlay();
+                var expires = onlyLayer is not null ? ExpiryAfterPlay(l) : ExpiryAfterPlay();
                 if (expires != ExpiresAt)
                 {
                     if (ExpiringSlot >= 0 && expires != long.MaxValue) engineRef.Renew(this, expires);
                     else engineRef.SetExpiry(this, expires);
                 }
-                if (layers.Length == 1 && layer == 0 && !float.IsNegativeInfinity(normalizedTime))
+                if (onlyLayer is not null && layer == 0 && !float.IsNegativeInfinity(normalizedTime))
                 {
                     repeatName = stateName;
                     repeatBits = BitConverter.SingleToInt32Bits(normalizedTime);
