@@ -320,7 +320,8 @@ public sealed class Animator : Component
         parameters[name] = value;
     }
 
-    public float GetFloat(string name) => parameters is null ? 0f : parameters.GetValueOrDefault(name);
+    // the dictionary's own lookup: the read-only interface's would be a call through it, every frame for a state with a speed parameter
+    public float GetFloat(string name) => parameters is not null && parameters.TryGetValue(name, out var value) ? value : 0f;
 
     /// <summary>Plays a state. With a normalised time the state jumps there; without one a state that is
     /// already playing keeps running from where it is, and another state starts from 0.</summary>
