@@ -26,7 +26,7 @@ public static partial class PlayBreakdown
         return t.Seconds * 1000.0 + t.Nanoseconds / 1e6;
     }
 
-    public static void Run(string contentDir, string song, int difficulty, int plays)
+    public static void Run(string contentDir, string song, int difficulty, int plays, bool scratch = false)
     {
         for (var run = 0; run < plays; run++)
         {
@@ -42,7 +42,7 @@ public static partial class PlayBreakdown
             using var play = HeadlessPlay.Start(new PlayRequest
             {
                 Song = song, Difficulty = (GameSystem.Difficulty)difficulty, AutoPlay = true,
-                ContentDirectory = contentDir, DataDirectory = data, RethrowErrors = false,
+                ContentDirectory = contentDir, DataDirectory = data, RethrowErrors = false, ScratchData = scratch,
             });
             var setUp = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             var setUpKb = (GC.GetAllocatedBytesForCurrentThread() - bytes0) / 1e3;

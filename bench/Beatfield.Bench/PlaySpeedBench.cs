@@ -50,8 +50,9 @@ public static class PlaySpeedBench
         Delete(data);
     }
 
-    private static PlayRequest Request(string contentDir, string song, int difficulty, bool autoplay, string data) => new()
+    private static PlayRequest Request(string contentDir, string song, int difficulty, bool autoplay, string data, bool scratch = false) => new()
     {
+        ScratchData = scratch,
         Song = song,
         Difficulty = (GameSystem.Difficulty)difficulty,
         AutoPlay = autoplay,
@@ -65,17 +66,21 @@ public static class PlaySpeedBench
     /// settles only after some 30 plays. Warm means a play in which the runtime compiled nothing.</summary>
     private static void Warm(string contentDir, string song, int difficulty)
     {
-        var ratios = new List<double>();
+        // both kinds of data folder, one play of each in turn, so both see the machine as it is: a scratch
+        // folder as `play` makes without --data-dir, and a kept one whose writes wait for the disk as the game's do
+        var scratch = new List<double>();
+        var kept = new List<double>();
         const int maxWarmUp = 60;
         var warmUp = 0;
         var settled = 0;
-        for (var run = 0; ratios.Count < Runs; run++)
+        for (var run = 0; kept.Count < Runs; run++)
         {
+            var inScratch = warmUp == 0 || scratch.Count == kept.Count;
             var data = TempDir();
             var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
             var sw = Stopwatch.StartNew();
             PlayOutcome outcome;
-            using (var play = HeadlessPlay.Start(Request(contentDir, song, difficulty, true, data))) outcome = play.RunToEnd();
+            using (var play = HeadlessPlay.Start(Request(contentDir, song, difficulty, true, data, inScratch))) outcome = play.RunToEnd();
             sw.Stop();
             Delete(data);
             if (!outcome.Finished) throw new InvalidOperationException($"the play did not finish: {outcome.Failure}");
@@ -88,9 +93,10 @@ public static class PlaySpeedBench
                 warmUp = run + 1;
                 continue;
             }
-            ratios.Add(outcome.Seconds / sw.Elapsed.TotalSeconds);
+            (inScratch ? scratch : kept).Add(outcome.Seconds / sw.Elapsed.TotalSeconds);
         }
-        Console.WriteLine($"  warm, whole play in process: {Median(ratios):0}x real time (runs {string.Join(", ", ratios.Select(r => r.ToString("0")))}; after {warmUp} plays to settle)");
+        Console.WriteLine($"  warm, whole play in process, scratch data folder (as play without --data-dir): {Median(scratch):0}x real time (runs {string.Join(", ", scratch.Select(r => r.ToString("0")))}; after {warmUp} plays to settle)");
+        Console.WriteLine($"  warm, whole play in process, kept data folder (writes wait for the disk): {Median(kept):0}x real time (runs {string.Join(", ", kept.Select(r => r.ToString("0")))})");
     }
 
     /// <summary>Frames well into the play: their cost and the bytes they allocate, counted exactly.</summary>

@@ -16,7 +16,7 @@ public static class Program
                 PlaySpeedBench.Profile(content, "skyline", 2, args.Length > 2 ? int.Parse(args[2]) : 5);
                 return 0;
             case "breakdown":
-                PlayBreakdown.Run(content, "skyline", 2, args.Length > 2 ? int.Parse(args[2]) : 8);
+                PlayBreakdown.Run(content, "skyline", 2, args.Length > 2 ? int.Parse(args[2]) : 8, scratch: args.Contains("scratch"));
                 return 0;
             case "digest":
                 DrawDigest.Run(content);
@@ -41,7 +41,7 @@ public static class Program
                 NoteLoopBench.Run();
                 return 0;
             default:
-                Console.Error.WriteLine("usage: Beatfield.Bench [play [CONTENT_DIR [TOOLS_PROGRAM]] | warm [CONTENT_DIR [PLAYS]] | steady [CONTENT_DIR [FRAMES]] | breakdown [CONTENT_DIR [PLAYS]] | digest [CONTENT_DIR] | alloc [CONTENT_DIR] | replay [CONTENT_DIR] | notes | textures | " + WindowDrawBench.Usage + "]");
+                Console.Error.WriteLine("usage: Beatfield.Bench [play [CONTENT_DIR [TOOLS_PROGRAM]] | warm [CONTENT_DIR [PLAYS]] | steady [CONTENT_DIR [FRAMES]] | breakdown [CONTENT_DIR [PLAYS [scratch]]] | digest [CONTENT_DIR] | alloc [CONTENT_DIR] | replay [CONTENT_DIR] | notes | textures | " + WindowDrawBench.Usage + "]");
                 return 2;
         }
     }

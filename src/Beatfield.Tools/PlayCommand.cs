@@ -63,6 +63,7 @@ public static class PlayCommand
             AutoPlay = a.AutoPlay,
             ContentDirectory = content,
             DataDirectory = dataDir,
+            ScratchData = a.DataDirectory is null,
             Fps = a.Fps,
             Input = input,
             Practice = a.Practice,

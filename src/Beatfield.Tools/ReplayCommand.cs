@@ -42,6 +42,7 @@ public static class ReplayCommand
             Replay = replay,
             ContentDirectory = content,
             DataDirectory = dataDir,
+            ScratchData = true,
             RethrowErrors = false,
             Cipher = ToolCipher.Settings,
         });

@@ -19,6 +19,10 @@ public sealed class PlayRequest
     public bool AutoPlay { get; init; }
     public required string ContentDirectory { get; init; }
     public required string DataDirectory { get; init; }
+
+    /// <summary>The data folder is removed when the play ends, so its writes need not wait for the disk.</summary>
+    public bool ScratchData { get; init; }
+
     public int Fps { get; init; } = 60;
     public IReadOnlyList<ChartFingerEvent>? Input { get; init; }
 
@@ -101,7 +105,7 @@ public sealed class HeadlessPlay : IDisposable
     private HeadlessPlay(PlayRequest request)
     {
         this.request = request;
-        Host = new HeadlessHost(request.ContentDirectory, request.DataDirectory, 1.0 / request.Fps, rethrowErrors: request.RethrowErrors, localStart: request.LocalStart, log: request.Log);
+        Host = new HeadlessHost(request.ContentDirectory, request.DataDirectory, 1.0 / request.Fps, rethrowErrors: request.RethrowErrors, localStart: request.LocalStart, log: request.Log, scratchData: request.ScratchData);
         if (request.Input is { Count: > 0 } events)
         {
             var camera = new Camera();

@@ -10,7 +10,7 @@ public sealed class ReplayLibrary
 
     public static ReplayLibrary Of(Engine engine) => engine.StateOf<ReplayLibrary>();
 
-    public ReplayStore Store(Engine engine) => store ??= new ReplayStore(engine.DataDirectory, engine.Log);
+    public ReplayStore Store(Engine engine) => store ??= new ReplayStore(engine.DataDirectory, engine.Log, durable: !engine.ScratchData);
 
     /// <summary>The file of the last play recorded in this run, and the replay in it.</summary>
     public string? LastRecordedPath { get; internal set; }

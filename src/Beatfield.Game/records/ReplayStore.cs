@@ -14,10 +14,13 @@ public sealed class ReplayStore
 
     private readonly ILog log;
 
-    public ReplayStore(string dataDirectory, ILog log)
+    private readonly bool durable;
+
+    public ReplayStore(string dataDirectory, ILog log, bool durable = true)
     {
         Folder = FolderIn(dataDirectory);
         this.log = log;
+        this.durable = durable;
     }
 
     public string Folder { get; }
@@ -82,7 +85,7 @@ public sealed class ReplayStore
             Directory.CreateDirectory(Folder);
             if (frames is null || !frames.Fits(replay)) frames = ReplayFile.PackFrames(replay);
             var file = ReplayFile.Write(replay, frames);
-            AtomicFile.WriteAllBytes(path, file);
+            AtomicFile.WriteAllBytes(path, file, durable);
             ranks[path] = new Rank(Convert.ToHexString(ReplayFile.Checksum(file)), replay.CanBeBest, replay.Outcome.Score);
             problem = null;
             return true;

@@ -80,7 +80,7 @@ public sealed class SaveStore
             if (File.Exists(newest) && File.ReadAllText(newest) == value) return;
             for (var n = BackupCount - 1; n >= 1; n--)
                 if (File.Exists(BackupPath(n))) File.Move(BackupPath(n), BackupPath(n + 1), overwrite: true);
-            AtomicFile.WriteAllText(newest, value);
+            AtomicFile.WriteAllText(newest, value, preferences.Durable);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -24,6 +24,10 @@ public sealed class EngineSetup
 
     /// <summary>Tests want a failing component to fail the test; the game logs it and goes on.</summary>
     public bool RethrowErrors { get; init; }
+
+    /// <summary>The data folder is the run's own, removed when it ends (a tool's or a test's temporary
+    /// folder): its files are still written whole, but without waiting for the disk.</summary>
+    public bool ScratchData { get; init; }
 }
 
 /// <summary>Our small engine: scenes of objects and components, frame time, routines, animation, audio,
@@ -72,7 +76,8 @@ public sealed partial class Engine : IDisposable
         Input = new InputState();
         Scenes = new SceneManager(this);
         Textures = new TextureLibrary();
-        Preferences = new PreferencesStore(System.IO.Path.Combine(DataDirectory, "preferences.json"), Log);
+        ScratchData = setup.ScratchData;
+        Preferences = new PreferencesStore(System.IO.Path.Combine(DataDirectory, "preferences.json"), Log, durable: !ScratchData);
         MakeCurrent();
     }
 
@@ -96,6 +101,9 @@ public sealed partial class Engine : IDisposable
 
     /// <summary>The writable data directory (preferences, save copies, logs).</summary>
     public string DataDirectory { get; }
+
+    /// <summary>See <see cref="EngineSetup.ScratchData"/>.</summary>
+    public bool ScratchData { get; }
 
     public RuntimePlatform Platform => RuntimePlatform.Desktop;
 

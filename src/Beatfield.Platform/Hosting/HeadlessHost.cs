@@ -7,7 +7,8 @@ public sealed class HeadlessHost : IDisposable
     private readonly SwitchableInput input = new();
 
     public HeadlessHost(string assetDirectory, string dataDirectory, double step = 1.0 / 60.0, ILog? log = null,
-        bool rethrowErrors = true, bool developmentBuild = false, SilentAudioDevice? audio = null, DateTime? localStart = null)
+        bool rethrowErrors = true, bool developmentBuild = false, SilentAudioDevice? audio = null, DateTime? localStart = null,
+        bool scratchData = false)
     {
         if (step <= 0) throw new ArgumentOutOfRangeException(nameof(step), "the time step must be positive");
         Step = step;
@@ -26,6 +27,7 @@ public sealed class HeadlessHost : IDisposable
             Log = Log,
             RethrowErrors = rethrowErrors,
             DevelopmentBuild = developmentBuild,
+            ScratchData = scratchData,
         });
     }
 

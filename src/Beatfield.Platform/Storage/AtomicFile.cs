@@ -7,10 +7,13 @@ public static class AtomicFile
     /// written through (its target is replaced, the link stays); a path that is not a regular file (a
     /// device, a pipe, an open descriptor's link such as /dev/stdout) is written straight, since renaming over
     /// it would replace the node itself. True when a file was replaced whole, false when written straight.</summary>
-    public static bool WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
+    public static bool WriteAllText(string path, string text, bool durable = true) =>
+        WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text), durable);
 
-    /// <summary>The same for bytes.</summary>
-    public static bool WriteAllBytes(string path, byte[] bytes)
+    /// <summary>The same for bytes. Not <paramref name="durable"/>: the temporary file is not forced to the
+    /// disk before the rename; a killed process still leaves the old file or the new one, only a machine that
+    /// loses power may not. For folders thrown away when the run ends, where that wait buys nothing.</summary>
+    public static bool WriteAllBytes(string path, byte[] bytes, bool durable = true)
     {
         var full = System.IO.Path.GetFullPath(path);
         switch (FileKinds.Of(full))
@@ -18,7 +21,7 @@ public static class AtomicFile
             case FileKind.Directory:
                 throw new IOException($"{full} is a folder");
             case FileKind.Regular or FileKind.Missing when LinkTarget(full) is { } target:
-                WriteReplacing(target, bytes);
+                WriteReplacing(target, bytes, durable);
                 return true;
             default:
                 WriteStraight(full, bytes);
@@ -26,7 +29,7 @@ public static class AtomicFile
         }
     }
 
-    private static void WriteReplacing(string full, byte[] bytes)
+    private static void WriteReplacing(string full, byte[] bytes, bool durable)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
         var temp = full + ".tmp";
@@ -35,7 +38,7 @@ public static class AtomicFile
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
+                fs.Flush(flushToDisk: durable);
             }
             File.Move(temp, full, overwrite: true);
         }

@@ -11,14 +11,19 @@ public sealed class PreferencesStore
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     private readonly ILog log;
 
-    public PreferencesStore(string filePath, ILog log)
+    public PreferencesStore(string filePath, ILog log, bool durable = true)
     {
         FilePath = filePath;
         this.log = log;
+        Durable = durable;
         Load();
     }
 
     public string FilePath { get; }
+
+    /// <summary>Writes wait until the file is on the disk (false only in a scratch data folder; see
+    /// <see cref="AtomicFile.WriteAllBytes"/>).</summary>
+    public bool Durable { get; }
 
     /// <summary>Where a damaged file was moved at start, if it was.</summary>
     public string? DamagedCopy { get; private set; }
@@ -55,7 +60,7 @@ public sealed class PreferencesStore
         {
             try
             {
-                AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(values, PreferencesJson.Default.DictionaryStringString));
+                AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(values, PreferencesJson.Default.DictionaryStringString), Durable);
                 WriteProblem = null;
                 return true;
             }

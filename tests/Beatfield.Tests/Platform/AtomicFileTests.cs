@@ -12,11 +12,13 @@ public class AtomicFileTests : IDisposable
 
     private string In(string name) => Path.Combine(dir.FullName, name);
 
-    [Fact]
-    public void AFileIsReplacedWhole()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AFileIsReplacedWhole(bool durable)
     {
         File.WriteAllText(In("out"), "old and longer than the new text");
-        AtomicFile.WriteAllText(In("out"), "new");
+        AtomicFile.WriteAllText(In("out"), "new", durable);
         Assert.Equal("new", File.ReadAllText(In("out")));
         Assert.Equal(new[] { In("out") }, Directory.GetFiles(dir.FullName));
     }

@@ -235,6 +235,47 @@ public class ReplayTests
     }
 
     [Fact]
+    public void AScratchDataFolderGetsTheSameFilesAsAKeptOne()
+    {
+        // a tool's own folder skips the wait for the disk, nothing else: the same files, whole, the same bytes
+        var found = new List<Dictionary<string, string>>();
+        foreach (var isScratch in new[] { false, true })
+        {
+            using var content = new TestContent();
+            using var play = HeadlessPlay.Start(new PlayRequest { Song = "intro", ContentDirectory = RepositoryPaths.Content, DataDirectory = content.DataDirectory, AutoPlay = true, ScratchData = isScratch });
+            Assert.Equal(isScratch, play.Engine.ScratchData);
+            play.RunToEnd();
+            play.Host.RunFrames(240);
+            found.Add(Directory.EnumerateFiles(content.DataDirectory, "*", SearchOption.AllDirectories).ToDictionary(
+                f => Path.GetRelativePath(content.DataDirectory, f),
+                f => Path.GetFileName(f) switch
+                {
+                    "preferences.json" => string.Join("\n", System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(f))!.AsObject()
+                        .Select(p => p.Key == SaveStore.KeyText || EncDec.DecryptString(p.Key) == SaveStore.KeyText ? Unsalted(EncDec.DecryptString(p.Value!.GetValue<string>())) : p.ToString())),
+                    var n when n.EndsWith(".dat", StringComparison.Ordinal) => Unsalted(EncDec.DecryptString(File.ReadAllText(f))),
+                    _ => Convert.ToHexString(File.ReadAllBytes(f)),
+                }));
+        }
+        var (a, b) = (found[0], found[1]);
+        Assert.Equal(a.Keys.Order(), b.Keys.Order());
+        Assert.Contains(a.Keys, k => k.EndsWith(ReplayFile.Extension, StringComparison.Ordinal));
+        Assert.DoesNotContain(b.Keys, k => k.EndsWith(".tmp", StringComparison.Ordinal));
+        foreach (var k in a.Keys) Assert.True(a[k] == b[k], $"{k} differs: {a[k]} vs {b[k]}");
+    }
+
+    // a stored score carries a fresh random salt each time it is written
+    private static string Unsalted(string? record)
+    {
+        if (record is null) return "(unreadable)";
+        var results = System.Text.Json.Nodes.JsonNode.Parse(record)!["results"]!;
+        var score = results["Score"]!.AsArray();
+        var salt = results["ScoreSolt"]!.AsArray();
+        for (var i = 0; i < score.Count; i++) score[i] = score[i]!.GetValue<long>() - salt[i]!.GetValue<long>();
+        results.AsObject().Remove("ScoreSolt");
+        return results.Root.ToJsonString();
+    }
+
+    [Fact]
     public void TheReplayKeptInMemoryIsTheOneWrittenWhileThePlayRunsOnAndAgain()
     {
         using var content = new TestContent();
