@@ -32,30 +32,28 @@ public sealed partial class Notes
     // chart index → the number of entries made before it (the index a note out of play would report)
     private uint[] entriesBefore = Array.Empty<uint>();
     private readonly Dictionary<uint, uint> headOfGroup = new();
-    private readonly Dictionary<uint, GroupLengths> groupLengths = new();
+    // group id → its points' span in groupRanks / groupLengthFrom
+    private readonly Dictionary<uint, (int Start, int Count)> groupLengths = new();
     private readonly Dictionary<(uint gId, uint gPa, uint type), uint> lineOfPoint = new();
     // chart index → chart index of the next point of its group, or -1
     private int[] nextPointOf = Array.Empty<int>();
     // chart index → group line number (slide points), else ERROR_ID
     private uint[] lineNumberOf = Array.Empty<uint>();
+    // every group's points sorted by rank, group after group, with the length from each rank to the group's end
+    private uint[] groupRanks = Array.Empty<uint>();
+    private uint[] groupLengthFrom = Array.Empty<uint>();
 
-    /// <summary>The points of one group sorted by rank, with the length from each rank to the end.</summary>
-    private sealed class GroupLengths
+    /// <summary>The length from the first point of a group ranked at or above <paramref name="gPa"/> to its end.</summary>
+    private uint LengthFrom((int Start, int Count) group, uint gPa)
     {
-        public uint[] Ranks = Array.Empty<uint>();
-        public uint[] LengthFrom = Array.Empty<uint>();
-
-        public uint From(uint gPa)
+        int lo = group.Start, hi = group.Start + group.Count;
+        while (lo < hi)
         {
-            int lo = 0, hi = Ranks.Length;
-            while (lo < hi)
-            {
-                var mid = (lo + hi) >>> 1;
-                if (Ranks[mid] < gPa) lo = mid + 1;
-                else hi = mid;
-            }
-            return lo < Ranks.Length ? LengthFrom[lo] : 0u;
+            var mid = (lo + hi) >>> 1;
+            if (groupRanks[mid] < gPa) lo = mid + 1;
+            else hi = mid;
         }
+        return lo < group.Start + group.Count ? groupLengthFrom[lo] : 0u;
     }
 
     public void createNoteId()
@@ -65,8 +63,8 @@ public sealed partial class Notes
         var count = notes.Count;
 
         // ticks counted in the order first met; the last tick of the chart
-        var perTick = new Dictionary<uint, int>();
-        var tickOrder = new List<uint>();
+        var perTick = new Dictionary<uint, int>(count);
+        var tickOrder = new List<uint>(count);
         foreach (var n in notes)
         {
             if (perTick.TryGetValue(n.tg, out var c)) perTick[n.tg] = c + 1;
@@ -80,10 +78,9 @@ public sealed partial class Notes
         foreach (var n in notes)
             if (n.tg == finalComboTiming) fullcomboPosList.Add(new Vector3(getNoteWorldPosX(n.pos.X), getNoteWorldPosY(n.pos.Y), 0));
 
-        var groupOfTick = new Dictionary<uint, int>();
+        // from here on a tick's entry holds its same-moment group (0 for a tick with one note)
         var group = 2;
-        foreach (var tg in tickOrder)
-            if (perTick[tg] >= 2) groupOfTick[tg] = group++;
+        foreach (var tg in tickOrder) perTick[tg] = perTick[tg] >= 2 ? group++ : 0;
 
         uint tapSlot = 1, flickSlot = 1, longSlot = 1, slideSlot = 1, slidePointSlot = 1;
         registryOfNote = new int[count];
@@ -92,13 +89,14 @@ public sealed partial class Notes
         for (var i = 0; i < count; i++) chartIndexOf.TryAdd(notes[i], i);
         walkTable = null;
         headOfGroup.Clear();
+        noteIdList.EnsureCapacity(count);
         uint index = 0;
         for (var i = 0; i < count; i++)
         {
             var n = notes[i];
             entriesBefore[i] = index;
             if (n.gPa == 0) headOfGroup.TryAdd(n.gId, index);
-            var same = groupOfTick.TryGetValue(n.tg, out var g) ? g : 0;
+            var same = perTick[n.tg];
             if (JudgedNotes.IsOutOfPlay(n))
             {
                 registryOfNote[i] = -1;
@@ -150,53 +148,83 @@ public sealed partial class Notes
     private void BuildGroupTables(List<uSequence.NoteInfo> notes)
     {
         var count = notes.Count;
-        var members = new Dictionary<uint, List<int>>();
+        // the members of each group in chart order, group after group (groups in the order first met)
+        var groupNumber = new Dictionary<uint, int>();
+        var groupOf = new int[count];
+        var sizes = new List<int>();
         for (var i = 0; i < count; i++)
         {
-            if (!members.TryGetValue(notes[i].gId, out var list)) members[notes[i].gId] = list = new List<int>();
-            list.Add(i);
-        }
-
-        // remaining lengths: sums of lenTg over the ranks at or above a rank
-        groupLengths.Clear();
-        foreach (var (gId, list) in members)
-        {
-            var pairs = list.Select(i => (notes[i].gPa, notes[i].lenTg)).OrderBy(p => p.gPa).ToArray();
-            var lengths = new GroupLengths { Ranks = pairs.Select(p => p.gPa).ToArray(), LengthFrom = new uint[pairs.Length] };
-            var total = 0u;
-            for (var k = pairs.Length - 1; k >= 0; k--)
+            if (!groupNumber.TryGetValue(notes[i].gId, out var g))
             {
-                total = unchecked(total + pairs[k].lenTg);
-                lengths.LengthFrom[k] = total;
+                groupNumber[notes[i].gId] = g = sizes.Count;
+                sizes.Add(0);
             }
-            groupLengths[gId] = lengths;
+            groupOf[i] = g;
+            sizes[g]++;
+        }
+        var groups = sizes.Count;
+        var start = new int[groups + 1];
+        for (var g = 0; g < groups; g++) start[g + 1] = start[g] + sizes[g];
+        var members = new int[count];
+        var fill = new int[groups];
+        for (var i = 0; i < count; i++) members[start[groupOf[i]] + fill[groupOf[i]]++] = i;
+
+        // remaining lengths: sums of lenTg over the ranks at or above a rank; points of the same rank
+        // stay in chart order
+        groupLengths.Clear();
+        groupLengths.EnsureCapacity(groups);
+        groupRanks = new uint[count];
+        groupLengthFrom = new uint[count];
+        var keys = new ulong[count];
+        var sorted = new int[count];
+        foreach (var (gId, g) in groupNumber)
+        {
+            var from = start[g];
+            var n = start[g + 1] - from;
+            for (var k = 0; k < n; k++)
+            {
+                keys[from + k] = (ulong)notes[members[from + k]].gPa << 32 | (uint)k;
+                sorted[from + k] = members[from + k];
+            }
+            if (n > 1) Array.Sort(keys, sorted, from, n);
+            var total = 0u;
+            for (var k = n - 1; k >= 0; k--)
+            {
+                var note = notes[sorted[from + k]];
+                total = unchecked(total + note.lenTg);
+                groupRanks[from + k] = note.gPa;
+                groupLengthFrom[from + k] = total;
+            }
+            groupLengths[gId] = (from, n);
         }
 
         // next point: the first note of the group, in chart order, with a higher rank. The running
         // maximum of the ranks along the group never decreases, so the first member exceeding a rank
         // is found by a binary search over it.
         nextPointOf = new int[count];
-        foreach (var list in members.Values)
+        var runningMax = new uint[count];
+        for (var g = 0; g < groups; g++)
         {
-            var runningMax = new uint[list.Count];
-            for (var k = 0; k < list.Count; k++) runningMax[k] = k == 0 ? notes[list[k]].gPa : Math.Max(runningMax[k - 1], notes[list[k]].gPa);
-            foreach (var i in list)
+            int from = start[g], end = start[g + 1];
+            for (var k = from; k < end; k++) runningMax[k] = k == from ? notes[members[k]].gPa : Math.Max(runningMax[k - 1], notes[members[k]].gPa);
+            for (var k = from; k < end; k++)
             {
-                var rank = notes[i].gPa;
-                int lo = 0, hi = list.Count;
+                var rank = notes[members[k]].gPa;
+                int lo = from, hi = end;
                 while (lo < hi)
                 {
                     var mid = (lo + hi) >>> 1;
                     if (runningMax[mid] <= rank) lo = mid + 1;
                     else hi = mid;
                 }
-                nextPointOf[i] = lo < list.Count ? list[lo] : -1;
+                nextPointOf[members[k]] = lo < end ? members[lo] : -1;
             }
         }
 
         // group lines: 1 + the number of LONG notes before the first note with the same gId, gPa and
         // type, wrapped into the line pool
         lineOfPoint.Clear();
+        lineOfPoint.EnsureCapacity(count);
         lineNumberOf = new uint[count];
         var longBefore = 0u;
         for (var i = 0; i < count; i++)
@@ -235,7 +263,7 @@ public sealed partial class Notes
     public uint getParentNoteindex(uint groupId) => headOfGroup.TryGetValue(groupId, out var i) ? i : ERROR_ID;
 
     public uint getSlideWholeLengthTiming(uint groupId, uint startGroupParam) =>
-        groupLengths.TryGetValue(groupId, out var g) ? g.From(startGroupParam) : 0u;
+        groupLengths.TryGetValue(groupId, out var g) ? LengthFrom(g, startGroupParam) : 0u;
 
     public uint getSlideGroupLineId(uSequence.NoteInfo note, uint noteType)
     {

@@ -50,7 +50,6 @@ public sealed partial class Notes : Component
     public Vector3 movepos;
 
     public string? seqPath;
-    public string Filetext = "";
     public uSequence? seq;
 
     public uPlayer? player;

@@ -148,6 +148,7 @@ public sealed class HeadlessPlay : IDisposable
 
     private Scene? playerScene;
     private uPlayer? player;
+    private PlayTape? tape;
 
     public Notes? Notes => Engine.Scenes.ActiveScene?.Find(RhythmGamePaths.Play)?.GetComponent<Notes>();
 
@@ -163,7 +164,9 @@ public sealed class HeadlessPlay : IDisposable
     public void RunFrame()
     {
         // a replay's frames last as long as they did when it was made
-        if (PlayTape.Of(Engine).NextDelta(Engine) is { } delta)
+        // the engine's tape is made once and never replaced
+        tape ??= PlayTape.Of(Engine);
+        if (tape.NextDelta(Engine) is { } delta)
         {
             Host.Clock.Advance(delta);
             Engine.Step();
@@ -188,7 +191,7 @@ public sealed class HeadlessPlay : IDisposable
             if (PlayerMessages.instance?.LastPlayFailure is not null) break;
             if (request.Replay is not null)
             {
-                if (PlayedBack is not null || PlayTape.Of(Engine).RanOut) break;
+                if (PlayedBack is not null || (tape ??= PlayTape.Of(Engine)).RanOut) break;
                 continue;
             }
             if (Player is { GameOverQuitCalled: true }) break;

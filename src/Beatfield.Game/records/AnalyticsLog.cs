@@ -42,8 +42,17 @@ public sealed class AnalyticsLog
         }.ToJsonString();
         try
         {
-            Directory.CreateDirectory(engine.DataDirectory);
-            File.AppendAllText(FilePath, line + "\n");
+            var path = FilePath;
+            try
+            {
+                File.AppendAllText(path, line + "\n");
+            }
+            catch (DirectoryNotFoundException)
+            {
+                // the folder is made only when it is missing: a play writes an event every time
+                Directory.CreateDirectory(engine.DataDirectory);
+                File.AppendAllText(path, line + "\n");
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -23,7 +23,15 @@ public sealed class MissionSystem : SingleInstance<MissionSystem>
     public const uint REVERSE_GAUGE_MISSION_ID = 103;
 
     public uMission MissionInfo = new();
-    public string? Filetext;
+    private readonly DeferredText filetext = new();
+
+    /// <summary>The list's text as read (made when first asked for).</summary>
+    public string? Filetext
+    {
+        get => filetext.Value;
+        set => filetext.Value = value;
+    }
+
     private readonly DeferredJsonTree inputJson = new();
 
     /// <summary>The list's parsed document, made from its text when first asked for (the game binds it as it lies).</summary>
@@ -38,8 +46,9 @@ public sealed class MissionSystem : SingleInstance<MissionSystem>
     {
         var read = ContentListReader.ReadDocument(Engine, ListPath, uMission.BindDocument, () => new uMission());
         MissionInfo = read.List;
-        Filetext = read.FileText;
-        inputJson.From(read.Parsed ? read.FileText : null);
+        filetext.FromLater(() => read.FileText);
+        if (read.Parsed) inputJson.FromLater(() => read.FileText);
+        else inputJson.From(null);
     }
 
     /// <summary>Judges every mission in file order and clears the met ones. Clearing never goes back, so

@@ -94,8 +94,11 @@ public sealed class Replay
 
     /// <summary>The same hash of the text decoded from <paramref name="plain"/>, taken from the bytes
     /// themselves when they are valid UTF-8 (they are then the text's encoding exactly).</summary>
-    public static byte[] HashChart(byte[] plain, string decoded) =>
-        System.Text.Unicode.Utf8.IsValid(plain) ? System.Security.Cryptography.SHA256.HashData(plain) : HashChart(decoded);
+    public static byte[] HashChart(byte[] plain, string decoded) => HashChart(plain, () => decoded);
+
+    /// <summary>The same, asking for the text only when the bytes are not valid UTF-8.</summary>
+    public static byte[] HashChart(byte[] plain, Func<string> decoded) =>
+        System.Text.Unicode.Utf8.IsValid(plain) ? System.Security.Cryptography.SHA256.HashData(plain) : HashChart(decoded());
 
     public string ChartHashHex => Convert.ToHexString(ChartHash).ToLowerInvariant();
 }

@@ -148,7 +148,7 @@ public sealed class ReplayDeck : Component
             HighSpeed = user.highSpeed,
             NotesSize = user.NotesSize,
             TimingDiffJudgeMs = user.TimingDiffJudgeMs,
-            ChartHash = notes.PlainChart is { } plain ? Replay.HashChart(plain, notes.Filetext) : Replay.HashChart(notes.Filetext),
+            ChartHash = notes.PlainChart is { } plain ? Replay.HashChart(plain, () => notes.Filetext) : Replay.HashChart(notes.Filetext),
             Recorded = Engine.Clock.LocalNow.ToString("yyyy/MM/dd HH:mm:ss", CultureInfo.InvariantCulture),
             Outcome = outcome,
             Frames = frames,

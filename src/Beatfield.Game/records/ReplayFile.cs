@@ -61,7 +61,7 @@ public static class ReplayFile
             chunk.CopyTo(file.AsSpan(at + StoredBlockHead));
             at += StoredBlockHead + chunk.Length;
         }
-        frames.Deflated.CopyTo(file.AsSpan(at));
+        frames.Deflated.Span.CopyTo(file.AsSpan(at));
         at += frames.Deflated.Length;
         SHA256.HashData(file.AsSpan(0, at), file.AsSpan(at));
         return file;
@@ -80,14 +80,14 @@ public static class ReplayFile
         private readonly IReadOnlyList<TapeFrame> frames;
         private readonly IReadOnlyList<TapeFinger> fingers;
 
-        internal PackedFrames(IReadOnlyList<TapeFrame> frames, IReadOnlyList<TapeFinger> fingers, byte[] deflated)
+        internal PackedFrames(IReadOnlyList<TapeFrame> frames, IReadOnlyList<TapeFinger> fingers, ReadOnlyMemory<byte> deflated)
         {
             this.frames = frames;
             this.fingers = fingers;
             Deflated = deflated;
         }
 
-        internal byte[] Deflated { get; }
+        internal ReadOnlyMemory<byte> Deflated { get; }
 
         /// <summary>Packed from the very frame and finger lists that <paramref name="r"/> holds.</summary>
         public bool Fits(Replay r) => ReferenceEquals(r.Frames, frames) && ReferenceEquals(r.Fingers, fingers);
@@ -135,7 +135,8 @@ public static class ReplayFile
             var packed = new MemoryStream((int)Math.Min(size / 2 + 256, Array.MaxLength));
             using (var deflate = new DeflateStream(packed, CompressionLevel.Fastest, leaveOpen: true))
                 deflate.Write(b);
-            return new PackedFrames(frames, fingers, packed.ToArray());
+            // the stream's own buffer, not a copy of it: the file is put together from it
+            return new PackedFrames(frames, fingers, packed.GetBuffer().AsMemory(0, (int)packed.Length));
         }
         finally
         {

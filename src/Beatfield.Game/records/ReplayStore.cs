@@ -82,7 +82,7 @@ public sealed class ReplayStore
     {
         try
         {
-            Directory.CreateDirectory(Folder);
+            // the write makes the folder when it is missing
             if (frames is null || !frames.Fits(replay)) frames = ReplayFile.PackFrames(replay);
             var file = ReplayFile.Write(replay, frames);
             AtomicFile.WriteAllBytes(path, file, durable);

@@ -298,12 +298,12 @@ public sealed class Result : Component
         {
             if (nowCount <= finalValues[targetInt])
             {
-                StartCoroutine(execCountUp(scoreCountArray[targetInt, 0], nowCount));
+                ShowNumber(scoreCountArray[targetInt, 0], nowCount);
                 nowCount += countUpNum;
             }
             else
             {
-                StartCoroutine(execCountUp(scoreCountArray[targetInt, 0], finalValues[targetInt]));
+                ShowNumber(scoreCountArray[targetInt, 0], finalValues[targetInt]);
                 nowCount = 0;
                 countCompleteFlgArray[targetInt] = true;
             }
@@ -313,7 +313,7 @@ public sealed class Result : Component
         if (nowScoreCount <= score)
         {
             var shown = nowScoreCount;
-            StartCoroutine(execCountUp(scoreCountArray[ScoreRow, 0], shown));
+            ShowNumber(scoreCountArray[ScoreRow, 0], shown);
             nowScoreCount += countUpScoreNum;
             if (countUpSeJudgecnt == 3 && shown != 0)
             {
@@ -323,7 +323,7 @@ public sealed class Result : Component
         }
         else
         {
-            StartCoroutine(execCountUp(scoreCountArray[ScoreRow, 0], score));
+            ShowNumber(scoreCountArray[ScoreRow, 0], score);
             nowScoreCount = 0;
             countCompleteScoreFlg = true;
         }
@@ -332,8 +332,15 @@ public sealed class Result : Component
     /// <summary>Shows a number on the text at a path at once, then waits one frame.</summary>
     public IEnumerator execCountUp(string targetObject, int nowScore)
     {
-        if (Need<UIText>(targetObject) is { } t) t.SetNumber(nowScore);
+        ShowNumber(targetObject, nowScore);
         yield return null;
+    }
+
+    // what a count-up routine did at once; the frame it then waited is the next Update anyway, so the
+    // count-up shows each number without a routine of its own
+    private void ShowNumber(string targetObject, int nowScore)
+    {
+        if (Need<UIText>(targetObject) is { } t) t.SetNumber(nowScore);
     }
 
     private void Awards()

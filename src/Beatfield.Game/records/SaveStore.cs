@@ -72,15 +72,24 @@ public sealed class SaveStore
     /// <summary>Why the last write failed, from the preferences store.</summary>
     public string? WriteProblem => preferences.WriteProblem;
 
+    // what this store last wrote to the newest backup: a record other than that is new to the backups
+    // without reading the file again (a file that matches it is still read, to be sure)
+    private string? newestBackupWritten;
+
     private void RollBackups(string value)
     {
         try
         {
             var newest = BackupPath(1);
-            if (File.Exists(newest) && File.ReadAllText(newest) == value) return;
+            if (File.Exists(newest) && (newestBackupWritten is null || newestBackupWritten == value) && File.ReadAllText(newest) == value) return;
+            newestBackupWritten = null;
             for (var n = BackupCount - 1; n >= 1; n--)
-                if (File.Exists(BackupPath(n))) File.Move(BackupPath(n), BackupPath(n + 1), overwrite: true);
+            {
+                var from = BackupPath(n);
+                if (File.Exists(from)) File.Move(from, BackupPath(n + 1), overwrite: true);
+            }
             AtomicFile.WriteAllText(newest, value, preferences.Durable);
+            newestBackupWritten = value;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -148,6 +157,7 @@ public sealed class SaveStore
     /// False when something could not be written or deleted (each is logged).</summary>
     public bool DeleteAll()
     {
+        newestBackupWritten = null;
         preferences.DeleteAll();
         var ok = preferences.Save();
         var files = new List<string>();

@@ -12,8 +12,19 @@ public static class ContentListReader
 {
     public sealed class Outcome<T>
     {
+        private readonly string? fileText;
+        private readonly DataFile.PlainFile? plainRead;
+
         public required T List { get; init; }
-        public string? FileText { get; init; }
+
+        /// <summary>The list's text: decrypted when it could be, decoded when first asked for.</summary>
+        public string? FileText
+        {
+            get => plainRead is not null ? plainRead.PlainText : fileText;
+            init => fileText = value;
+        }
+
+        internal DataFile.PlainFile? PlainTextOf { init => plainRead = value; }
         public JsonNode? Document { get; init; }
         public string? Error { get; init; }
 
@@ -64,12 +75,12 @@ public static class ContentListReader
         if (doc is null) return new Outcome<T> { List = empty(), FileText = read.FileText, Error = error };
         try
         {
-            return new Outcome<T> { List = bind(doc.RootElement), FileText = read.PlainText, Parsed = true };
+            return new Outcome<T> { List = bind(doc.RootElement), PlainTextOf = read, Parsed = true };
         }
         catch (FormatException e)
         {
             log.Error($"data file {path}: {e.Message}");
-            return new Outcome<T> { List = empty(), FileText = read.PlainText, Parsed = true, Error = e.Message };
+            return new Outcome<T> { List = empty(), PlainTextOf = read, Parsed = true, Error = e.Message };
         }
     }
 

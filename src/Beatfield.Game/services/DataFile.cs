@@ -66,7 +66,26 @@ public static class DataFile
 
         internal string? TextFrom { init => readAgain = value; }
 
-        public string? PlainText { get; init; }
+        private string? plainText;
+        private bool plainTextFromPlain;
+
+        /// <summary>The decrypted text; a good read decodes it from <see cref="Plain"/> when first asked for.</summary>
+        public string? PlainText
+        {
+            get
+            {
+                if (plainTextFromPlain)
+                {
+                    plainTextFromPlain = false;
+                    plainText = System.Text.Encoding.UTF8.GetString(Plain!);
+                }
+                return plainText;
+            }
+            init => plainText = value;
+        }
+
+        internal bool PlainTextFromPlain { init => plainTextFromPlain = value; }
+
         public byte[]? Plain { get; init; }
         public string? Error { get; init; }
     }
@@ -84,10 +103,10 @@ public static class DataFile
             if (decrypt is null) direct = EncDec.rijndael;
             decrypt ??= EncDec.DecryptUtf8;
             if (direct is not null && DecryptFileBytes(path, direct) is { } clean)
-                return new PlainFile { TextFrom = path, PlainText = System.Text.Encoding.UTF8.GetString(clean), Plain = clean };
+                return new PlainFile { TextFrom = path, PlainTextFromPlain = true, Plain = clean };
             fileText = ReadText(path);
             var bytes = decrypt(fileText) ?? throw new InvalidDataException("the file does not decrypt (wrong key or damaged)");
-            return new PlainFile { FileText = fileText, PlainText = System.Text.Encoding.UTF8.GetString(bytes), Plain = bytes };
+            return new PlainFile { FileText = fileText, PlainTextFromPlain = true, Plain = bytes };
         }
         catch (Exception e) when (IsDamage(e))
         {

@@ -162,12 +162,22 @@ public static class JsonFields
 public sealed class DeferredJsonTree
 {
     private string? text;
+    private Func<string?>? source;
     private JsonNode? tree;
 
     /// <summary>The tree is this text's from now on (none for null), parsed on first use.</summary>
     public void From(string? keptText)
     {
         text = keptText;
+        source = null;
+        tree = null;
+    }
+
+    /// <summary>The same for a text that is itself made only when the tree is first asked for.</summary>
+    public void FromLater(Func<string?> keptText)
+    {
+        text = null;
+        source = keptText;
         tree = null;
     }
 
@@ -175,6 +185,11 @@ public sealed class DeferredJsonTree
     {
         get
         {
+            if (source is { } s)
+            {
+                source = null;
+                text = s();
+            }
             if (text is { } t)
             {
                 tree = JsonFields.Parse(t);
@@ -186,6 +201,39 @@ public sealed class DeferredJsonTree
         {
             tree = value;
             text = null;
+            source = null;
+        }
+    }
+}
+
+/// <summary>A text kept as a read left it, made when first asked for (a list's text, which the game
+/// itself never reads again).</summary>
+public sealed class DeferredText
+{
+    private string? text;
+    private Func<string?>? source;
+
+    public void FromLater(Func<string?> keptText)
+    {
+        text = null;
+        source = keptText;
+    }
+
+    public string? Value
+    {
+        get
+        {
+            if (source is { } s)
+            {
+                source = null;
+                text = s();
+            }
+            return text;
+        }
+        set
+        {
+            source = null;
+            text = value;
         }
     }
 }

@@ -10,7 +10,15 @@ public sealed class MusicInfoSystem : SingleInstance<MusicInfoSystem>
     public const string ListPath = "/Music/Enc_MusicList.json";
 
     public uMusicInfo MusicInfo = new();
-    public string? Filetext;
+    private readonly DeferredText filetext = new();
+
+    /// <summary>The list's text as read (made when first asked for).</summary>
+    public string? Filetext
+    {
+        get => filetext.Value;
+        set => filetext.Value = value;
+    }
+
     private readonly DeferredJsonTree inputJson = new();
 
     /// <summary>The list's parsed document, made from its text when first asked for (the game binds it as it lies).</summary>
@@ -25,8 +33,9 @@ public sealed class MusicInfoSystem : SingleInstance<MusicInfoSystem>
         var read = ContentListReader.ReadDocument(Engine, ListPath, uMusicInfo.BindDocument, () => new uMusicInfo());
         MusicInfo = read.List;
         LeaveOutBadCodes(MusicInfo, Engine.Log);
-        Filetext = read.FileText;
-        inputJson.From(read.Parsed ? read.FileText : null);
+        filetext.FromLater(() => read.FileText);
+        if (read.Parsed) inputJson.FromLater(() => read.FileText);
+        else inputJson.From(null);
     }
 
     /// <summary>A code names folders and files: an entry whose code could not is left out of the run.</summary>

@@ -15,7 +15,15 @@ public sealed class PopupTextSystem : SingleInstance<PopupTextSystem>
     public const uint LICENCES_ID = 999;
 
     public uPopupText PopupTextInfo = new();
-    public string? Filetext;
+    private readonly DeferredText filetext = new();
+
+    /// <summary>The list's text as read (made when first asked for).</summary>
+    public string? Filetext
+    {
+        get => filetext.Value;
+        set => filetext.Value = value;
+    }
+
     private readonly DeferredJsonTree inputJson = new();
 
     /// <summary>The list's parsed document, made from its text when first asked for (the game binds it as it lies).</summary>
@@ -29,7 +37,8 @@ public sealed class PopupTextSystem : SingleInstance<PopupTextSystem>
     {
         var read = ContentListReader.ReadDocument(Engine, ListPath, uPopupText.BindDocument, () => new uPopupText());
         PopupTextInfo = read.List;
-        Filetext = read.FileText;
-        inputJson.From(read.Parsed ? read.FileText : null);
+        filetext.FromLater(() => read.FileText);
+        if (read.Parsed) inputJson.FromLater(() => read.FileText);
+        else inputJson.From(null);
     }
 }

@@ -1,5 +1,7 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Beatfield.Platform;
 
@@ -11,6 +13,33 @@ public sealed class AnimationClip
 
     // the same, as an array: walked for every animated object every frame
     private AnimationTrack[] trackArray = Array.Empty<AnimationTrack>();
+
+    // and what applying each needs, side by side: the setter, and the keys of a float track, the few
+    // keys of the usual track held in the clip's own array (one block of memory for the whole clip)
+    private TrackCode[] codeArray = Array.Empty<TrackCode>();
+
+    private struct TrackCode
+    {
+        public TrackSetter Setter;
+        public FloatKey[]? Many; // the keys of a float track with more than the row holds
+        public SetterOp Op;
+        public int Count;
+        public KeyRow Row;
+
+        [UnscopedRef]
+        public ref FloatKey FirstKey => ref Many is null ? ref Row[0] : ref MemoryMarshal.GetArrayDataReference(Many);
+    }
+
+    private struct FloatKey
+    {
+        public float T, V;
+    }
+
+    [InlineArray(4)]
+    private struct KeyRow
+    {
+        private FloatKey first;
+    }
 
     public AnimationClip(string name, float length = 1f, bool loop = false)
     {
@@ -35,6 +64,25 @@ public sealed class AnimationClip
     {
         tracks.Add(track);
         trackArray = tracks.ToArray();
+        var code = new TrackCode[trackArray.Length];
+        for (var i = 0; i < code.Length; i++)
+        {
+            var t = trackArray[i];
+            ref var c = ref code[i];
+            c.Op = t.Op;
+            c.Setter = t.Setter;
+            if (t.Setter is FloatTrack { Keys.Linear: true } f)
+            {
+                var pairs = f.Keys.Pairs;
+                c.Count = pairs.Length;
+                if (pairs.Length > 4) c.Many = new FloatKey[pairs.Length];
+                ref var k = ref c.FirstKey;
+                for (var j = 0; j < pairs.Length; j++) Unsafe.Add(ref k, j) = new FloatKey { T = pairs[j].t, V = pairs[j].v };
+            }
+            // the clip works out only linear float keys itself
+            else if (c.Op is SetterOp.Scale or SetterOp.Alpha or SetterOp.Rotation) c.Op = SetterOp.Other;
+        }
+        codeArray = code;
         return this;
     }
 
@@ -70,39 +118,66 @@ public sealed class AnimationClip
     /// <summary>Applies the clip at normalised time <paramref name="t"/> (already wrapped or clamped to 0..1).</summary>
     internal void Apply(Animator animator, Animator.Layer layer, float t)
     {
-        var targets = animator.TargetsFor(layer, this);
-        var all = trackArray;
-        for (var i = 0; i < all.Length; i++)
+        var code = codeArray;
+        var binds = ReferenceEquals(layer.TargetsOf, this) && layer.TargetsFoundAt == animator.HierarchyVersion ? layer.Binds : animator.TargetsFor(layer, this);
+        // every layer has room for the tracks of the clip its targets are resolved for (see Layer.Room)
+        if (binds.Length < code.Length) throw new InvalidOperationException("an animator layer has less room than its clip has tracks");
+        ref var bind = ref MemoryMarshal.GetArrayDataReference(binds);
+        ref var op = ref MemoryMarshal.GetArrayDataReference(code);
+        for (var i = 0; i < code.Length; i++, bind = ref Unsafe.Add(ref bind, 1), op = ref Unsafe.Add(ref op, 1))
         {
-            var target = targets[i];
+            var target = bind.Target;
             if (target is null) continue;
-            var track = all[i];
-            var setter = track.Setter;
-            // the usual setters called as what they are: no call through the base class per track and frame
-            switch (track.Op)
+            // the usual setters done here, from the keys themselves: no call through the track's objects per track and frame
+            switch (op.Op)
             {
                 case SetterOp.Scale:
-                    Unsafe.As<ScaleTrack>(setter).Apply(target, t);
+                {
+                    var v = LinearAt(ref op.FirstKey, op.Count, t);
+                    target.localScale = new Vector3(v, v, 1);
                     break;
+                }
                 case SetterOp.Alpha:
-                    if (layer.SpriteOf(i, target) is { } faded) Unsafe.As<AlphaTrack>(setter).Apply(faded, t);
-                    else Unsafe.As<AlphaTrack>(setter).Apply(target, t);
+                {
+                    var a = LinearAt(ref op.FirstKey, op.Count, t);
+                    if (Animator.Layer.SpriteOf(ref bind, target) is { } faded) faded.color = faded.color.WithAlpha(a);
+                    else SetAlpha(target, a);
                     break;
+                }
                 case SetterOp.Tint:
-                    if (layer.SpriteOf(i, target) is { } tinted) Unsafe.As<TintTrack>(setter).Apply(tinted, t);
-                    else Unsafe.As<TintTrack>(setter).Apply(target, t);
+                    if (Animator.Layer.SpriteOf(ref bind, target) is { } tinted) Unsafe.As<TintTrack>(op.Setter).Apply(tinted, t);
+                    else op.Setter.Apply(target, t);
                     break;
                 case SetterOp.Position:
-                    Unsafe.As<PositionTrack>(setter).Apply(target, t);
+                    Unsafe.As<PositionTrack>(op.Setter).Apply(target, t);
                     break;
                 case SetterOp.Rotation:
-                    Unsafe.As<RotationTrack>(setter).Apply(target, t);
+                    target.localRotation = LinearAt(ref op.FirstKey, op.Count, t);
                     break;
                 default:
-                    setter.Apply(target, t);
+                    op.Setter.Apply(target, t);
                     break;
             }
         }
+    }
+
+    /// <summary>What <see cref="Keys{T}.At"/> gives for linear float keys, with the same arithmetic
+    /// (<paramref name="count"/> is at least 1: a track is made with a key or more).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float LinearAt(ref FloatKey k, int count, float t)
+    {
+        if (t <= k.T) return k.V;
+        for (var i = 1; i < count; i++)
+        {
+            ref var next = ref Unsafe.Add(ref k, i);
+            if (t < next.T)
+            {
+                ref var last = ref Unsafe.Add(ref k, i - 1);
+                var f = (t - last.T) / (next.T - last.T);
+                return float.Lerp(last.V, next.V, f);
+            }
+        }
+        return Unsafe.Add(ref k, count - 1).V;
     }
 
     /// <summary>The object's sprite when it is the only component whose colour a colour track sets.</summary>
@@ -271,11 +346,17 @@ internal sealed class PositionTrack(Keys<Vector3> keys) : TrackSetter
     public override void Apply(SceneObject o, float t) => o.localPosition = keys.At(t);
 }
 
-internal sealed class ScaleTrack(Keys<float> keys) : TrackSetter
+/// <summary>A track of linear float keys, which a clip evaluates itself.</summary>
+internal abstract class FloatTrack(Keys<float> keys) : TrackSetter
+{
+    public Keys<float> Keys => keys;
+}
+
+internal sealed class ScaleTrack(Keys<float> keys) : FloatTrack(keys)
 {
     public override void Apply(SceneObject o, float t)
     {
-        var v = keys.At(t);
+        var v = Keys.At(t);
         o.localScale = new Vector3(v, v, 1);
     }
 }
@@ -289,9 +370,9 @@ internal sealed class Scale2Track(Keys<Vector2> keys) : TrackSetter
     }
 }
 
-internal sealed class RotationTrack(Keys<float> keys) : TrackSetter
+internal sealed class RotationTrack(Keys<float> keys) : FloatTrack(keys)
 {
-    public override void Apply(SceneObject o, float t) => o.localRotation = keys.At(t);
+    public override void Apply(SceneObject o, float t) => o.localRotation = Keys.At(t);
 }
 
 internal sealed class TintTrack(Keys<Color> keys) : TrackSetter
@@ -302,12 +383,9 @@ internal sealed class TintTrack(Keys<Color> keys) : TrackSetter
     public void Apply(SpriteRenderer sprite, float t) => sprite.color = keys.At(t);
 }
 
-internal sealed class AlphaTrack(Keys<float> keys) : TrackSetter
+internal sealed class AlphaTrack(Keys<float> keys) : FloatTrack(keys)
 {
-    public override void Apply(SceneObject o, float t) => AnimationClip.SetAlpha(o, keys.At(t));
-
-    /// <summary>On an object whose only coloured component is this sprite.</summary>
-    public void Apply(SpriteRenderer sprite, float t) => sprite.color = sprite.color.WithAlpha(keys.At(t));
+    public override void Apply(SceneObject o, float t) => AnimationClip.SetAlpha(o, Keys.At(t));
 }
 
 internal sealed class PictureTrack(Keys<string> keys) : TrackSetter
@@ -371,6 +449,11 @@ public sealed class Keys<T> : IKeys where T : notnull
         if (typeof(T) == typeof(Color)) return (Func<T, T, float, T>)(object)(Func<Color, Color, float, Color>)Color.Lerp;
         throw new NotSupportedException($"no linear blend of {typeof(T).Name}");
     }
+
+    /// <summary>The keys by time.</summary>
+    internal (float t, T v)[] Pairs => keys;
+
+    internal bool Linear => linear;
 
     public T At(float t)
     {

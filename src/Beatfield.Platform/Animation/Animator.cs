@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Beatfield.Platform;
 
 /// <summary>A named state of a state machine: a clip, a speed, and optionally a float parameter that
@@ -67,10 +69,17 @@ public sealed class Animator : Component
 
     private Layer[] layers;
 
-    public Animator() => layers = new[] { new Layer() };
+    // layers[0] while it is the only one: the pass reaches it without the array
+    private Layer? onlyLayer;
+
+    public Animator() : this(new[] { new Layer() }) { }
 
     // a copy's layers are made from the original's
-    private Animator(Layer[] layers) => this.layers = layers;
+    private Animator(Layer[] layers)
+    {
+        this.layers = layers;
+        onlyLayer = layers.Length == 1 ? layers[0] : null;
+    }
     private float speedField = 1f;
     private string? lastStateName;
     private AnimatorState? lastState;
@@ -159,43 +168,49 @@ public sealed class Animator : Component
         public float SleepRate;
         public bool Stationary;
 
-        // what the clip's tracks resolved to, by track
+        // what the clip's tracks resolved to, by track, with the sprite a colour track sets on each
         public AnimationClip? TargetsOf;
-        public SceneObject?[] Targets = Array.Empty<SceneObject?>();
+        public Binding[] Binds = Array.Empty<Binding>();
 
         // the tree they were found in (Engine.HierarchyVersion): none can be gone, nor a missing one be there, before it changes
         public long TargetsFoundAt = -1;
 
-        // by track: the one sprite that a colour track sets on its target, found once per target and
-        // again only when the target gains a component (components are never taken off an object)
-        public ColourSink[] Sinks = Array.Empty<ColourSink>();
-
         public void Room(int tracks)
         {
-            if (Targets.Length >= tracks) return;
-            Targets = new SceneObject?[tracks];
-            Sinks = new ColourSink[tracks];
+            if (Binds.Length >= tracks) return;
+            // what was resolved stays: the targets of the clip resolved for are still good
+            var more = new Binding[tracks];
+            Array.Copy(Binds, more, Binds.Length);
+            Binds = more;
         }
 
         /// <summary>The sprite whose colour alone a colour track sets on <paramref name="target"/>, or null
-        /// when the target has another coloured component (or none): the track sets those itself.</summary>
-        public SpriteRenderer? SpriteOf(int track, SceneObject target)
+        /// when the target has another coloured component (or none): the track sets those itself. Found
+        /// once per target and again only when the target gains a component (components are never taken
+        /// off an object).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public static SpriteRenderer? SpriteOf(ref Binding bind, SceneObject target)
         {
-            ref var sink = ref Sinks[track];
-            var count = target.ComponentList.Count;
-            if (ReferenceEquals(sink.Of, target) && sink.Components == count) return sink.Sprite;
-            sink.Of = target;
-            sink.Components = count;
-            sink.Sprite = AnimationClip.OnlySprite(target);
-            return sink.Sprite;
+            if (ReferenceEquals(bind.SpriteOn, target) && bind.Components == target.ComponentList.Count) return bind.Sprite;
+            return FindSprite(ref bind, target);
+        }
+
+        private static SpriteRenderer? FindSprite(ref Binding bind, SceneObject target)
+        {
+            bind.SpriteOn = target;
+            bind.Components = target.ComponentList.Count;
+            bind.Sprite = AnimationClip.OnlySprite(target);
+            return bind.Sprite;
         }
     }
 
-    internal struct ColourSink
+    /// <summary>A track's target, and the sprite a colour track sets on it (see <see cref="Layer.SpriteOf"/>).</summary>
+    internal struct Binding
     {
-        public SceneObject? Of;
-        public int Components;
+        public SceneObject? Target;
+        public SceneObject? SpriteOn;
         public SpriteRenderer? Sprite;
+        public int Components;
     }
 
     // ---- bookkeeping of the engine's animation pass (Engine.Animation.cs) ----
@@ -220,14 +235,16 @@ public sealed class Animator : Component
 
     internal bool ActiveNow
     {
-        get
-        {
-            var version = engineRef!.ActivityVersion;
-            if (activeCheckedAt == version) return activeCached;
-            activeCached = isActiveAndEnabled;
-            activeCheckedAt = version;
-            return activeCached;
-        }
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => activeCheckedAt == engineRef!.ActivityVersion ? activeCached : CheckActive();
+    }
+
+    private bool CheckActive()
+    {
+        var version = engineRef!.ActivityVersion;
+        activeCached = isActiveAndEnabled;
+        activeCheckedAt = version;
+        return activeCached;
     }
 
     /// <summary>Playback speed of the whole machine.</summary>
@@ -284,6 +301,7 @@ public sealed class Animator : Component
             if (i < old.Length) layers[i] = old[i];
             else (layers[i] = new Layer()).Room(stateSet?.MostTracks ?? 0);
         }
+        onlyLayer = count == 1 ? layers[0] : null;
         return this;
     }
 
@@ -302,7 +320,8 @@ public sealed class Animator : Component
         parameters[name] = value;
     }
 
-    public float GetFloat(string name) => parameters is null ? 0f : parameters.GetValueOrDefault(name);
+    // the dictionary's own lookup: the read-only interface's would be a call through it, every frame for a state with a speed parameter
+    public float GetFloat(string name) => parameters is not null && parameters.TryGetValue(name, out var value) ? value : 0f;
 
     /// <summary>Plays a state. With a normalised time the state jumps there; without one a state that is
     /// already playing keeps running from where it is, and another state starts from 0.</summary>
@@ -337,8 +356,13 @@ public sealed class Animator : Component
             return;
         }
         if (layer < 0) layer = 0;
-        if (layer >= layers.Length) WithLayers(layer + 1);
-        var l = layers[layer];
+        Layer l;
+        if (layer == 0 && onlyLayer is { } first) l = first;
+        else
+        {
+            if (layer >= layers.Length) WithLayers(layer + 1);
+            l = layers[layer];
+        }
         if (float.IsNegativeInfinity(normalizedTime))
         {
             if (ReferenceEquals(l.State, state)) return;
@@ -356,13 +380,13 @@ public sealed class Animator : Component
                 l.SetThisFrame = true;
                 l.Dirty = true;
                 l.Stationary = true;
-                var expires = layers.Length == 1 ? ExpiryAfterPlay(l) : ExpiryAfterPlay();
+                var expires = onlyLayer is not null ? ExpiryAfterPlay(l) : ExpiryAfterPlay();
                 if (expires != ExpiresAt)
                 {
                     if (ExpiringSlot >= 0 && expires != long.MaxValue) engineRef.Renew(this, expires);
                     else engineRef.SetExpiry(this, expires);
                 }
-                if (layers.Length == 1 && layer == 0 && !float.IsNegativeInfinity(normalizedTime))
+                if (onlyLayer is not null && layer == 0 && !float.IsNegativeInfinity(normalizedTime))
                 {
                     repeatName = stateName;
                     repeatBits = BitConverter.SingleToInt32Bits(normalizedTime);
@@ -407,39 +431,44 @@ public sealed class Animator : Component
     {
         SyncedPass = pass;
         if (!ActiveNow) return true;
+        if (onlyLayer is { } only) return AdvanceLayer(only, dt, maySleep);
         var restless = false;
         var all = layers;
         for (var i = 0; i < all.Length; i++)
         {
-            var l = all[i];
-            var clip = l.Clip;
-            if (clip is null) continue;
-            if (l.SetThisFrame) l.SetThisFrame = false;
-            else
-            {
-                var rate = Rate(l);
-                if (rate != 0f)
-                {
-                    l.Time += dt * rate / clip.length;
-                    l.Dirty = true;
-                    // moving on by itself, not held by a caller: asleep it would be woken for the next pass anyway
-                    l.Stationary = false;
-                }
-            }
-            if (l.Dirty)
-            {
-                ApplyLayer(l);
-                l.Dirty = false;
-            }
-            if (maySleep && !l.Stationary && !restless)
-            {
-                // as CanSleep sees it: a moving layer that neither holds an end nor is held by its caller
-                var rate = Rate(l);
-                restless = rate != 0f && !Held(l, rate);
-            }
+            // as CanSleep sees it: a moving layer that neither holds an end nor is held by its caller
+            if (!AdvanceLayer(all[i], dt, maySleep && !restless)) restless = true;
         }
         // (a layer that hid its own object is put to sleep at the next pass instead: inactive, it stands still)
         return !restless;
+    }
+
+    // false for a layer that moves on by itself next frame (looked at only with maySleep on)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool AdvanceLayer(Layer l, float dt, bool maySleep)
+    {
+        var clip = l.Clip;
+        if (clip is null) return true;
+        if (l.SetThisFrame) l.SetThisFrame = false;
+        else
+        {
+            var rate = Rate(l);
+            if (rate != 0f)
+            {
+                l.Time += dt * rate / clip.length;
+                l.Dirty = true;
+                // moving on by itself, not held by a caller: asleep it would be woken for the next pass anyway
+                l.Stationary = false;
+            }
+        }
+        if (l.Dirty)
+        {
+            ApplyLayer(l, clip);
+            l.Dirty = false;
+        }
+        if (!maySleep || l.Stationary) return true;
+        var after = Rate(l);
+        return after == 0f || Held(l, after);
     }
 
     /// <summary>Adds the passes slept through (after <see cref="SyncedPass"/>, up to <paramref name="to"/>) to the layers' times.</summary>
@@ -531,7 +560,7 @@ public sealed class Animator : Component
             var tracks = clip.TrackList;
             for (var i = 0; i < tracks.Length; i++)
             {
-                var target = l.Targets[i];
+                var target = l.Binds[i].Target;
                 if (target is null || target.IsDestroyed) return false;
                 if (target.Watcher is not null && !ReferenceEquals(target.Watcher, this)) return false;
                 if (!tracks[i].Watchable(target)) return false;
@@ -548,9 +577,9 @@ public sealed class Animator : Component
         {
             // which transform writes can undo the layer's tracks on each target (any, where that is not known)
             var tracks = l.State is { } st && ReferenceEquals(l.TargetsOf, st.clip) ? st.clip.TrackList : null;
-            for (var i = 0; i < l.Targets.Length; i++)
+            for (var i = 0; i < l.Binds.Length; i++)
             {
-                var target = l.Targets[i];
+                var target = l.Binds[i].Target;
                 if (target is null) continue;
                 if (on)
                 {
@@ -577,9 +606,11 @@ public sealed class Animator : Component
         return rate;
     }
 
-    private void ApplyLayer(Layer l)
+    private void ApplyLayer(Layer l) => ApplyLayer(l, l.Clip!);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void ApplyLayer(Layer l, AnimationClip clip)
     {
-        var clip = l.Clip!;
         var looping = clip.isLooping;
         var t = ClipTime(looping, l.Time);
         clip.Apply(this, l, t);
@@ -590,27 +621,29 @@ public sealed class Animator : Component
 
     private static float ClipTime(bool looping, float t) => looping ? t - MathF.Floor(t) : Math.Clamp(t, 0f, 1f);
 
+    internal long HierarchyVersion => engineRef!.HierarchyVersion;
+
     /// <summary>The targets of a layer's clip, resolved once per clip and again only when one is gone.</summary>
-    internal SceneObject?[] TargetsFor(Layer l, AnimationClip clip)
+    internal Binding[] TargetsFor(Layer l, AnimationClip clip)
     {
         var tree = engineRef!.HierarchyVersion;
         var same = ReferenceEquals(l.TargetsOf, clip);
-        if (same && l.TargetsFoundAt == tree) return l.Targets;
+        if (same && l.TargetsFoundAt == tree) return l.Binds;
         var tracks = clip.TrackList;
         if (!same)
         {
-            if (l.Targets.Length < tracks.Length) l.Room(tracks.Length);
-            else Array.Clear(l.Targets);
+            if (l.Binds.Length < tracks.Length) l.Room(tracks.Length);
+            for (var i = 0; i < l.Binds.Length; i++) l.Binds[i].Target = null;
             l.TargetsOf = clip;
-            for (var i = 0; i < tracks.Length; i++) l.Targets[i] = Resolve(tracks[i].Path);
+            for (var i = 0; i < tracks.Length; i++) l.Binds[i].Target = Resolve(tracks[i].Path);
         }
         else
         {
             for (var i = 0; i < tracks.Length; i++)
-                if (l.Targets[i] is not { IsDestroyed: false }) l.Targets[i] = Resolve(tracks[i].Path);
+                if (l.Binds[i].Target is not { IsDestroyed: false }) l.Binds[i].Target = Resolve(tracks[i].Path);
         }
         l.TargetsFoundAt = tree;
-        return l.Targets;
+        return l.Binds;
     }
 
     internal SceneObject? Resolve(string path)

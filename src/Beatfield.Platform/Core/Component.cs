@@ -37,7 +37,12 @@ public abstract class Component
     private bool enabledField = true;
 
     /// <summary>The object this component lives on.</summary>
-    public SceneObject gameObject => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
+    public SceneObject gameObject => owner ?? NotAttached();
+
+    // the message apart: a getter that builds it cannot be inlined, and this one is read everywhere every frame
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
 
     /// <summary>The engine this component runs in.</summary>
     public Engine Engine => gameObject.Engine;
@@ -74,9 +79,35 @@ public abstract class Component
     /// by while the version stays there. A field: the walk reads it for every component every frame.</summary>
     internal long QuietAt = -1;
 
+    /// <summary>Its own Update, bound once when it starts: the walk calls through it instead of looking the
+    /// override up in the type's tables, which are rarely still in the cache after a frame's work.</summary>
+    internal Action? UpdateCall;
+
     public bool isActiveAndEnabled => owner is not null && !Destroyed && enabledField && owner.activeInHierarchy;
 
-    internal void Attach(SceneObject o) => owner = o;
+    // the answer above as the frame's walk last found it, kept while the activity version stands still:
+    // everything it depends on moves the version, and the walk then need not visit the object and its parents
+    private long activeCheckedAt = -1;
+    private bool activeCached;
+
+    /// <summary><see cref="isActiveAndEnabled"/> for a caller that holds the engine's activity version.</summary>
+    internal bool ActiveAndEnabledAt(long activityVersion)
+    {
+        if (activeCheckedAt == activityVersion) return activeCached;
+        var active = isActiveAndEnabled;
+        activeCached = active;
+        activeCheckedAt = activityVersion;
+        return active;
+    }
+
+    /// <summary>Whether the walk found it inactive or disabled at that activity version.</summary>
+    internal bool InactiveAt(long activityVersion) => activeCheckedAt == activityVersion && !activeCached;
+
+    internal void Attach(SceneObject o)
+    {
+        owner = o;
+        activeCheckedAt = -1;
+    }
 
     protected internal virtual void Awake() { }
     protected internal virtual void Start() { }
@@ -93,6 +124,8 @@ public abstract class Component
         c.Destroyed = false;
         c.InUpdateList = false;
         c.QuietAt = -1;
+        c.activeCheckedAt = -1;
+        c.UpdateCall = null;
         return c;
     }
 

@@ -45,6 +45,11 @@ public sealed partial class Engine : IDisposable
     private readonly List<Component> dormant = new();
     private readonly List<Component> mergeScratch = new();
     private long dormantSince = -1;
+    // components the walk found inactive or disabled (a hidden panel's, the persistent buttons of another
+    // screen), kept out of it in walk order while the activity version stays at parkedSince; unlike the
+    // dormant ones they come back at once when an update in the walk moves the version
+    private readonly List<Component> parked = new();
+    private long parkedSince = -1;
     private readonly List<ParticleEmitter> emitters = new();
     private readonly List<SpriteRenderer> sprites = new();
     private readonly List<UIElement> uiElements = new();
@@ -220,29 +225,38 @@ public sealed partial class Engine : IDisposable
 
         // 6. updates, then the GUI pass
         if (dormant.Count > 0 && ActivityVersion != dormantSince) WakeDormant();
-        // walked as it stands: it changes only when components start (step 4) and destroyed ones go (step 10)
+        if (parked.Count > 0 && ActivityVersion != parkedSince) Unpark(0);
+        // walked as it stands: it changes only when components start (step 4), destroyed ones go (step 10)
+        // and parked ones come back (below)
         var n = updating.Count;
         var activityBeforeUpdates = ActivityVersion;
         var turnedQuiet = 0;
-        for (var i = 0; i < n; i++)
+        var turnedInactive = 0;
+        for (var i = 0; ; i++)
         {
+            // read again for each: an update before may have moved it
+            var version = ActivityVersion;
+            if (parked.Count > 0 && version != parkedSince)
+            {
+                // the parked ones after the last update take their turns from here on
+                i = Unpark(i);
+                n = updating.Count;
+            }
+            if (i >= n) break;
             var c = updating[i];
-            if (!c.HasUpdate || c.QuietAt == ActivityVersion || !c.isActiveAndEnabled) continue;
-            try
+            if (!c.HasUpdate || c.QuietAt == version) continue;
+            if (!c.ActiveAndEnabledAt(version))
             {
-                c.Update();
+                turnedInactive++;
+                continue;
             }
-            catch (Exception e)
-            {
-                ReportError($"{c.GetType().Name}.Update on {c.gameObject.Path}", e);
-            }
-            if (c.QuietAt == ActivityVersion) turnedQuiet++;
+            if (UpdateOne(c)) turnedQuiet++;
         }
         // few scenes have a GUI pass at all: no second walk for none
         for (var i = 0; i < n && guiCount > 0; i++)
         {
             var c = updating[i];
-            if (!c.HasGui || !c.isActiveAndEnabled) continue;
+            if (!c.HasGui || !c.ActiveAndEnabledAt(ActivityVersion)) continue;
             try
             {
                 c.OnGUI();
@@ -264,7 +278,11 @@ public sealed partial class Engine : IDisposable
 
         // a canvas switched on during this frame shows its controls as their own update would have
         if (ActivityVersion != activityBeforeUpdates) ShowControlsOfShownCanvases(n, activityBeforeUpdates);
-        else if (turnedQuiet > 0) SendQuietToDormant();
+        else
+        {
+            if (turnedQuiet > 0) SendQuietToDormant();
+            if (turnedInactive > 0) Park();
+        }
 
         // 9. draw
         if (renderer.WantsDrawList)
@@ -277,6 +295,21 @@ public sealed partial class Engine : IDisposable
 
         // 10. removals
         FlushDestroyed();
+    }
+
+    // out of the walk's loop: a guarded call inside it keeps the loop's values in memory rather than in registers
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private bool UpdateOne(Component c)
+    {
+        try
+        {
+            c.UpdateCall!();
+        }
+        catch (Exception e)
+        {
+            ReportError($"{c.GetType().Name}.Update on {c.gameObject.Path}", e);
+        }
+        return c.QuietAt == ActivityVersion;
     }
 
     // the quiet ones of the walk leave it, in order, until the activity version moves on
@@ -295,6 +328,40 @@ public sealed partial class Engine : IDisposable
         // both stay in walk order: what was dormant already is merged with what joins it
         if (sent > 0 && dormant.Count > sent) SortDormant(sent);
         dormantSince = version;
+    }
+
+    // the walk's inactive ones leave it, in order, while the activity version stays where it found them so
+    private void Park()
+    {
+        var version = ActivityVersion;
+        var keep = 0;
+        for (var i = 0; i < updating.Count; i++)
+        {
+            var c = updating[i];
+            if (c.InactiveAt(version) && !c.HasGui) parked.Add(c);
+            else updating[keep++] = c;
+        }
+        updating.RemoveRange(keep, updating.Count - keep);
+        parkedSince = version;
+    }
+
+    /// <summary>Merges the parked components back into the walk; <paramref name="next"/> is the index of the
+    /// walk's next component, and the result the index to go on from (the first one after those walked).</summary>
+    private int Unpark(int next)
+    {
+        // those parked before the last one walked had their turn while nothing had changed: they stay behind it
+        var behind = 0;
+        if (next > 0)
+        {
+            var last = updating[next - 1];
+            while (behind < parked.Count && WalksBefore(parked[behind], last)) behind++;
+        }
+        MergeInWalkOrder(updating, 0, updating.Count, parked, 0, parked.Count);
+        updating.Clear();
+        updating.AddRange(mergeScratch);
+        mergeScratch.Clear();
+        parked.Clear();
+        return next + behind;
     }
 
     private void SortDormant(int firstNew)
@@ -340,7 +407,7 @@ public sealed partial class Engine : IDisposable
         {
             // skipped in this frame's walk, or passed by as quiet since before it
             if (list[i] is not UIControl c || (c.SkippedFrame != Time.frameCount && c.QuietAt < activityBeforeUpdates)) continue;
-            if (!c.isActiveAndEnabled || !c.OnShownCanvas) continue;
+            if (!c.ActiveAndEnabledAt(ActivityVersion) || !c.OnShownCanvas) continue;
             try
             {
                 c.ShowState();
@@ -376,6 +443,7 @@ public sealed partial class Engine : IDisposable
             var calls = FrameCallsOf(c);
             c.HasUpdate = calls.update;
             c.HasGui = calls.gui;
+            if (calls.update) c.UpdateCall = c.Update;
             if (calls.update || calls.gui) InsertUpdating(c);
             try
             {
@@ -438,6 +506,7 @@ public sealed partial class Engine : IDisposable
         guiCount -= updating.RemoveAll(c => c.Destroyed && c.HasGui);
         updating.RemoveAll(c => c.Destroyed);
         dormant.RemoveAll(c => c.Destroyed);
+        parked.RemoveAll(c => c.Destroyed);
         pendingStart.RemoveAll(c => c.Destroyed);
         ForgetDestroyedAnimators();
         emitters.RemoveAll(c => c.Destroyed);

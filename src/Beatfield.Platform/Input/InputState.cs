@@ -62,6 +62,8 @@ public sealed class InputState
         current.CopyTo(previous);
         source.Poll(current);
         touches.Clear();
+        // no finger now and none before: nothing below would change
+        if (current.Touches.Count == 0 && lastPositions.Count == 0) return;
 
         foreach (var t in current.Touches)
         {

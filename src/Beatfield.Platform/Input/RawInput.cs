@@ -39,9 +39,10 @@ public sealed class RawInput
         other.MousePosition = MousePosition;
         other.MouseLeftDown = MouseLeftDown;
         other.MouseWheel = MouseWheel;
-        Array.Copy(Keys, other.Keys, Keys.Length);
+        Keys.AsSpan().CopyTo(other.Keys);
         other.Touches.Clear();
-        other.Touches.AddRange(Touches);
+        // most frames have no touch at all: the range call costs more than the copy
+        if (Touches.Count > 0) other.Touches.AddRange(Touches);
         other.CloseRequested = CloseRequested;
     }
 
@@ -49,7 +50,7 @@ public sealed class RawInput
     {
         MouseLeftDown = false;
         MouseWheel = 0;
-        Array.Clear(Keys);
+        Keys.AsSpan().Clear();
         Touches.Clear();
         CloseRequested = false;
     }

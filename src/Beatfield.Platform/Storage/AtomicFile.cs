@@ -31,11 +31,22 @@ public static class AtomicFile
 
     private static void WriteReplacing(string full, byte[] bytes, bool durable)
     {
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
         var temp = full + ".tmp";
         try
         {
-            using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // unbuffered: the bytes go to the file in one write, with no buffer of the stream's own
+            FileStream fs;
+            try
+            {
+                fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+            }
+            catch (DirectoryNotFoundException)
+            {
+                // the folder is made only when it is missing: every write would otherwise ask for it
+                Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+                fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0);
+            }
+            using (fs)
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: durable);

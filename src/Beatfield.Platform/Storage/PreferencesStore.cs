@@ -60,7 +60,7 @@ public sealed class PreferencesStore
         {
             try
             {
-                AtomicFile.WriteAllText(FilePath, JsonSerializer.Serialize(values, PreferencesJson.Default.DictionaryStringString), Durable);
+                AtomicFile.WriteAllBytes(FilePath, JsonSerializer.SerializeToUtf8Bytes(values, PreferencesJson.Default.DictionaryStringString), Durable);
                 WriteProblem = null;
                 return true;
             }

@@ -282,4 +282,72 @@ public class AnimatorTests
         Assert.Equal(added ? 1 : 2, warned);
         Assert.Contains(log.Captured, l => l.Contains(other.gameObject.Path + ": no state", StringComparison.Ordinal));
     }
+
+    public static TheoryData<string, (float t, float v)[]> KeyTables => new()
+    {
+        { "one key", new[] { (0.4f, 2f) } },
+        { "two keys", new[] { (0f, 0.55f), (1f, 1.3f) } },
+        { "four keys", new[] { (0f, 0f), (0.2292f, 1f), (0.764f, 1f), (1f, 0f) } },
+        { "six keys", new[] { (0f, 3f), (0.1f, 0.9f), (0.3f, 1.7f), (0.5f, -2f), (0.8f, 0.25f), (1f, 1f) } },
+        { "a step at one time", new[] { (0f, 0f), (0.5f, 0f), (0.5f, 1f), (1f, 1f) } },
+        { "out of order, inside the clip", new[] { (0.9f, 4f), (0.1f, 1f), (0.6f, 0.5f) } },
+    };
+
+    /// <summary>A clip works its float tracks out itself: every scale, alpha and rotation it sets is, to the
+    /// bit, what the track's keys give at that time, on a key, between two, before the first and after the last.</summary>
+    [Theory]
+    [MemberData(nameof(KeyTables))]
+    public void FloatTracksSetExactlyWhatTheirKeysGive(string table, (float t, float v)[] keys)
+    {
+        _ = table;
+        var f = new EngineFixture(step: 0.1);
+        using var _f = f;
+        var o = f.Scene.CreateObject("panel");
+        var sprite = o.AddComponent(new SpriteRenderer { texture = "face" });
+        var child = o.CreateChild("Mark");
+        // two coloured components: the track sets both
+        var two = new IColored[] { child.AddComponent(new SpriteRenderer { texture = "mark" }), child.AddComponent(new UIImage()) };
+        var a = o.AddComponent<Animator>();
+        a.speed = 0f;
+        a.AddState("Pose", new AnimationClip("Pose").Scale("", keys).Alpha("", keys).Rotation("Mark", keys).Alpha("Mark", keys));
+        var expected = new Keys<float>(keys, float.Lerp);
+        var times = new List<float> { -0.5f, 0f, 1f, 1.5f, float.NaN };
+        foreach (var (t, _) in keys) times.AddRange(new[] { t, MathF.BitDecrement(t), MathF.BitIncrement(t) });
+        for (var i = 0; i <= 40; i++) times.Add(i / 40f);
+        foreach (var t in times)
+        {
+            a.Play("Pose", 0, t);
+            f.Frame();
+            var at = expected.At(Math.Clamp(t, 0f, 1f));
+            Assert.Equal(BitConverter.SingleToInt32Bits(at), BitConverter.SingleToInt32Bits(o.localScale.X));
+            Assert.Equal(BitConverter.SingleToInt32Bits(at), BitConverter.SingleToInt32Bits(o.localScale.Y));
+            Assert.Equal(BitConverter.SingleToInt32Bits(at), BitConverter.SingleToInt32Bits(sprite.color.a));
+            Assert.Equal(BitConverter.SingleToInt32Bits(at), BitConverter.SingleToInt32Bits(child.localRotation));
+            Assert.All(two, c => Assert.Equal(BitConverter.SingleToInt32Bits(at), BitConverter.SingleToInt32Bits(c.color.a)));
+        }
+    }
+
+    /// <summary>A state added after a play, with more tracks than the animator had room for, leaves the
+    /// playing clip's tracks on their objects, and its own tracks find theirs.</summary>
+    [Fact]
+    public void AStateWithMoreTracksAddedAfterAPlayLeavesThePlayingClipOnItsObjects()
+    {
+        var (f, a, ring) = Make();
+        using var _ = f;
+        a.speed = 0f;
+        a.Play("Open", 0, 0.25f);
+        f.Frame();
+        Assert.Equal(0.5f, ring.localScale.X, 4);
+        var dot = a.gameObject.CreateChild("Dot");
+        f.Frame();
+        a.AddState("Wide", new AnimationClip("Wide").Scale("Ring", (0f, 3f), (1f, 3f)).Scale("Dot", (0f, 4f), (1f, 4f)).Rotation("", (0f, 90f), (1f, 90f)));
+        a.Play("Open", 0, 0.75f);
+        f.Frame();
+        Assert.Equal(1.5f, ring.localScale.X, 4);
+        a.Play("Wide", 0, 0.5f);
+        f.Frame();
+        Assert.Equal(3f, ring.localScale.X, 4);
+        Assert.Equal(4f, dot.localScale.X, 4);
+        Assert.Equal(90f, a.gameObject.localRotation, 4);
+    }
 }

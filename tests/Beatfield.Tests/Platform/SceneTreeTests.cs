@@ -140,7 +140,7 @@ public class SceneTreeTests
         Assert.Equal(Vector3.Zero, Vector3.Round(child.position * 1000) / 1000);
     }
 
-    private class Counting : Component
+    public class Counting : Component
     {
         public int Updates;
 
@@ -165,6 +165,115 @@ public class SceneTreeTests
 
         // not an override: the frame's call never reaches it
         public new void Update() => Updates++;
+    }
+
+    private sealed class Changer : Component
+    {
+        public Action? Change;
+        public int Updates;
+        public override int UpdateOrder => -1;
+
+        protected internal override void Update()
+        {
+            Updates++;
+            Change?.Invoke();
+            Change = null;
+        }
+    }
+
+    public sealed record WalkCase(string Name, Action<SceneObject, SceneObject, Counting> Before, Action<SceneObject, SceneObject, Counting> During, int[] Expected)
+    {
+        public override string ToString() => Name;
+    }
+
+    // the walk keeps each component's activity while nothing's activity changes: a change made by an earlier
+    // update in the same frame, or between frames, must still reach the components after it at once
+    public static TheoryData<WalkCase> WalkCases => new()
+    {
+        new("parent hidden by an earlier update", (_, _, _) => { }, (p, _, _) => p.SetActive(false), [1, 0, 0]),
+        new("parent shown by an earlier update", (p, _, _) => p.SetActive(false), (p, _, _) => p.SetActive(true), [0, 1, 1]),
+        new("disabled by an earlier update", (_, _, c) => { }, (_, _, c) => c.enabled = false, [1, 0, 0]),
+        new("enabled by an earlier update", (_, _, c) => c.enabled = false, (_, _, c) => c.enabled = true, [0, 1, 1]),
+        new("moved under a hidden object", (_, h, _) => h.SetActive(false), (_, h, c) => c.gameObject.SetParent(h), [1, 0, 0]),
+        new("moved out from a hidden parent", (p, _, _) => p.SetActive(false), (_, h, c) => c.gameObject.SetParent(null), [0, 1, 1]),
+        new("hidden parent's own parent shown", (p, h, _) => { p.SetParent(h); h.SetActive(false); }, (_, h, _) => h.SetActive(true), [0, 1, 1]),
+        new("destroyed by an earlier update", (_, _, _) => { }, (_, _, c) => c.gameObject.Destroy(), [1, 0, 0]),
+    };
+
+    [Theory]
+    [MemberData(nameof(WalkCases))]
+    public void AnActivityChangeReachesTheWalkAtOnce(WalkCase @case)
+    {
+        using var f = new EngineFixture();
+        var changer = f.Scene.CreateObject("changer").AddComponent(new Changer());
+        var parent = f.Scene.CreateObject("parent");
+        var hider = f.Scene.CreateObject("hider");
+        var target = parent.CreateChild("target").AddComponent(new Counting());
+        f.Frames(2); // started, and walked with nothing changing
+        var counts = new List<int>();
+        var last = target.Updates;
+        void Note()
+        {
+            counts.Add(target.Updates - last);
+            last = target.Updates;
+        }
+        @case.Before(parent, hider, target);
+        f.Frame();
+        Note();
+        changer.Change = () => @case.During(parent, hider, target);
+        f.Frame();
+        Note();
+        f.Frame();
+        Note();
+        Assert.Equal(@case.Expected, counts.ToArray());
+    }
+
+    private sealed class EarlyCounting : Counting
+    {
+        public override int UpdateOrder => -2;
+    }
+
+    // one shown by an update that walks after it waits for the next frame, as its turn has passed; those
+    // after the change take theirs in the same frame, in order
+    [Fact]
+    public void ComponentsShownDuringTheWalkTakeTheirTurnsInOrder()
+    {
+        Probe.Calls.Clear();
+        using var f = new EngineFixture();
+        var hidden = f.Scene.CreateObject("hidden");
+        var early = hidden.CreateChild("early").AddComponent(new EarlyCounting());
+        var changer = f.Scene.CreateObject("changer").AddComponent(new Changer());
+        var late = hidden.CreateChild("late").AddComponent(new Probe { Tag = "late", order = 1 });
+        var later = hidden.CreateChild("later").AddComponent(new Probe { Tag = "later", order = 2 });
+        f.Frame();
+        hidden.SetActive(false);
+        f.Frames(3);
+        var before = (Early: early.Updates, Calls: Probe.Calls.Count, Changer: changer.Updates);
+        changer.Change = () => hidden.SetActive(true);
+        f.Frame();
+        Assert.Equal((before.Early, before.Changer + 1), (early.Updates, changer.Updates));
+        var frame = f.Engine.Time.frameCount;
+        Assert.Equal(new[] { $"late:update@{frame}", $"later:update@{frame}" }, Probe.Calls.Skip(before.Calls).ToArray());
+        f.Frame();
+        Assert.Equal(before.Early + 1, early.Updates);
+    }
+
+    [Fact]
+    public void ACopyOfAWalkedComponentFindsItsOwnActivity()
+    {
+        using var f = new EngineFixture();
+        var shown = f.Scene.CreateObject("shown");
+        var hidden = f.Scene.CreateObject("hidden");
+        hidden.SetActive(false);
+        var original = shown.CreateChild("item").AddComponent(new Counting());
+        f.Frames(2);
+        var copy = original.gameObject.Clone("copy", hidden).GetComponent<Counting>()!;
+        var copied = copy.Updates; // the count comes along with the copy's fields
+        f.Frames(2);
+        Assert.Equal((4, 0), (original.Updates, copy.Updates - copied));
+        hidden.SetActive(true);
+        f.Frame();
+        Assert.Equal((5, 1), (original.Updates, copy.Updates - copied));
     }
 
     [Fact]

@@ -143,6 +143,38 @@ public sealed class ChartReadingTests : IDisposable
             print: edits => string.Join(' ', edits));
     }
 
+    [Fact]
+    public void TheTextOfAReadStaysUntilAnotherReadGivesOneAndOnlyItsOwnBytesAreHashed()
+    {
+        var chart = Written();
+        var good = Path.Combine(content.Root, "good.seq");
+        File.WriteAllText(good, DataCipher.Default.Encrypt(chart));
+        var notes = NewNotes(out var host);
+        using (host)
+        {
+            notes.seqPath = good;
+            notes.ReadChart();
+            Assert.Same(notes.PlainChart, notes.PlainChart);
+            Assert.Equal(Encoding.UTF8.GetBytes(chart), notes.PlainChart);
+            Assert.Equal(chart, notes.Filetext);
+            Assert.Equal(JsonNode.Parse(chart)!.ToJsonString(), notes.InputJson!.ToJsonString());
+
+            // a read that gives no text keeps the last one, but not as the bytes of the chart now read
+            notes.ReadChart();
+            notes.seqPath = Path.Combine(content.Root, "missing.seq");
+            notes.ReadChart();
+            Assert.Equal(chart, notes.Filetext);
+            Assert.Null(notes.PlainChart);
+
+            notes.seqPath = good;
+            notes.ReadChart();
+            Assert.NotNull(notes.PlainChart);
+            notes.Filetext = "changed";
+            Assert.Null(notes.PlainChart);
+            Assert.Equal("changed", notes.Filetext);
+        }
+    }
+
     private const string Bytes = " {}[]:,\"0-.eE";
 
     private int files;

@@ -76,6 +76,39 @@ public class RegistryTests
         Assert.Equal(0u, n.getParentNoteindex(0)); // the tap has gId 0, gPa 0
     }
 
+    public static TheoryData<string, uSequence.NoteInfo[]> GroupCharts => new()
+    {
+        {
+            "two groups interleaved, ranks out of chart order",
+            new[]
+            {
+                Point(100, 7, 2, 30), Point(200, 4, 0, 480), Point(300, 7, 0, 100), Point(400, 4, 1, 240),
+                Point(500, 7, 1, 60), Point(600, 4, 3, 0),
+            }
+        },
+        { "ranks met twice", new[] { Point(100, 3, 0, 100), Point(200, 3, 1, 50), Point(300, 3, 1, 20), Point(400, 3, 2, 5), Point(500, 3, 1, 7) } },
+        { "one point alone", new[] { Point(100, 8, 2, 90) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(GroupCharts))]
+    public void TheRemainingLengthOfAGroupSumsItsPointsAtOrAboveARank(string chartName, uSequence.NoteInfo[] points)
+    {
+        var builder = new ChartBuilder();
+        foreach (var p in points) builder.Add(p);
+        using var rig = new NotesRig(builder.Build());
+        foreach (var gId in points.Select(p => p.gId).Distinct())
+            for (var rank = 0u; rank <= 4; rank++)
+            {
+                var expected = (uint)points.Where(p => p.gId == gId && p.gPa >= rank).Sum(p => p.lenTg);
+                Assert.True(expected == rig.Notes.getSlideWholeLengthTiming(gId, rank), $"{chartName}: group {gId} from rank {rank}");
+            }
+        Assert.Equal(0u, rig.Notes.getSlideWholeLengthTiming(99, 0));
+    }
+
+    private static uSequence.NoteInfo Point(uint tg, uint gId, uint gPa, uint lenTg) =>
+        new() { tg = tg, type = 1, gId = gId, gPa = gPa, lenTg = lenTg, ex = 1 };
+
     [Fact]
     public void GroupLinesCountLongNotesBeforeAPointAndWrap()
     {

@@ -152,6 +152,32 @@ public class SaveDataTests : IDisposable
         Assert.False(File.Exists(h.Save.Store.BackupPath(4)));
     }
 
+    [Fact]
+    public void ARecordThatComesBackAfterAnotherIsANewBackupAndDeletingForgetsWhatTheBackupsHeld()
+    {
+        using var h = Start();
+        foreach (var name in new[] { "a", "b", "b", "a" })
+        {
+            h.User.UserName = name;
+            h.Save.writeSaveData();
+        }
+        Assert.Equal(new[] { "a", "b", "a" }, BackupNames(h));
+        h.Save.deleteSaveData();
+        h.Save.writeSaveData();
+        h.Save.writeSaveData();
+        Assert.Equal(new[] { "a" }, BackupNames(h));
+    }
+
+    private static string[] BackupNames(ServicesHost h) => Enumerable.Range(1, SaveStore.BackupCount + 1)
+        .Select(h.Save.Store.BackupPath)
+        .TakeWhile(File.Exists)
+        .Select(path =>
+        {
+            Assert.True(SaveStore.TryDecode(File.ReadAllText(path), out var r, out _));
+            return r!.personalSettings.userName;
+        })
+        .ToArray();
+
     private static string Enc(string json) => DataCipher.Default.Encrypt(json);
 
     private static readonly string Good = """

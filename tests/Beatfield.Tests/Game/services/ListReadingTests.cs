@@ -63,6 +63,25 @@ public sealed class ListReadingTests : IDisposable
     public void FilesThatDoNotDecryptAreRefusedAsBefore(string fileText) => Check(fileText);
 
     [Fact]
+    public void AKeptTextOrTreeSetBeforeItIsFirstAskedForStaysSoAndTheFileIsNotReadAgain()
+    {
+        dirs.File(MusicInfoSystem.ListPath, DataCipher.Default.Encrypt(Music));
+        dirs.File(PopupTextSystem.ListPath, DataCipher.Default.Encrypt(Texts));
+        using var h = new ServicesHost(dirs.Content, dirs.Data);
+        var replaced = new JsonObject { ["x"] = 1 };
+        h.Music.Filetext = "set";
+        h.Music.InputJson = replaced;
+        // the file changes after the read: what the services keep is what they read
+        dirs.File(PopupTextSystem.ListPath, DataCipher.Default.Encrypt("{}"));
+        Assert.Equal("set", h.Music.Filetext);
+        Assert.Same(replaced, h.Music.InputJson);
+        Assert.Equal(Texts, h.Texts.Filetext);
+        Assert.Equal(JsonNode.Parse(Texts)!.ToJsonString(), h.Texts.InputJson!.ToJsonString());
+        h.Texts.Filetext = null;
+        Assert.Null(h.Texts.Filetext);
+    }
+
+    [Fact]
     public void WrongKeyAndMissingFilesAreRefusedAsBefore()
     {
         Check(new DataCipher(new CipherSettings("other", "other-salt-x")).Encrypt(Music));
