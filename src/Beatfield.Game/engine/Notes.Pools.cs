@@ -80,7 +80,8 @@ public sealed partial class Notes
         SceneObject? first = null;
         for (var n = 1u; n <= size; n++)
         {
-            var copyName = template + "_" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            // one string a copy (the number is formatted straight into it)
+            var copyName = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{template}_{n}");
             SceneObject copy;
             if (first is null)
             {

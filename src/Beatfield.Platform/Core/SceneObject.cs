@@ -6,7 +6,8 @@ namespace Beatfield.Platform;
 /// rotation about the view axis, scale), an active flag and components.</summary>
 public sealed class SceneObject
 {
-    private readonly List<SceneObject> children = new();
+    // made at the first child: most objects of a scene (every part of a pooled note) are leaves
+    private List<SceneObject>? children;
     private readonly List<Component> components = new();
     private SceneObject? parentField;
     private bool activeSelfField = true;
@@ -105,7 +106,7 @@ public sealed class SceneObject
 
     public SceneObject? parent => parentField;
 
-    public IReadOnlyList<SceneObject> Children => children;
+    public IReadOnlyList<SceneObject> Children => children ?? (IReadOnlyList<SceneObject>)Array.Empty<SceneObject>();
 
     public IReadOnlyList<Component> Components => components;
 
@@ -153,7 +154,7 @@ public sealed class SceneObject
     {
         // a new object is no root and holds nothing whose activity could change
         var child = new SceneObject(Engine, childName, Scene) { parentField = this };
-        children.Add(child);
+        (children ??= new List<SceneObject>()).Add(child);
         Engine.NoteHierarchyChange();
         return child;
     }
@@ -163,7 +164,7 @@ public sealed class SceneObject
         if (ReferenceEquals(newParent, parentField)) return;
         for (var p = newParent; p is not null; p = p.parentField)
             if (ReferenceEquals(p, this)) throw new InvalidOperationException("an object cannot become its own descendant");
-        if (parentField is not null) parentField.children.Remove(this);
+        if (parentField is not null) parentField.children!.Remove(this);
         else Scene?.RemoveRoot(this);
         parentField = newParent;
         Engine.NoteHierarchyChange();
@@ -171,7 +172,7 @@ public sealed class SceneObject
         Engine.ActivityChanged(this);
         if (newParent is not null)
         {
-            newParent.children.Add(this);
+            (newParent.children ??= new List<SceneObject>()).Add(this);
             SetSceneRecursive(newParent.Scene);
         }
         else Scene?.AddRoot(this);
@@ -180,6 +181,7 @@ public sealed class SceneObject
     private void SetSceneRecursive(Scene? scene)
     {
         Scene = scene;
+        if (children is null) return;
         foreach (var c in children) c.SetSceneRecursive(scene);
     }
 
@@ -198,6 +200,7 @@ public sealed class SceneObject
             if (len > 0)
             {
                 SceneObject? next = null;
+                if (current.children is null) return null;
                 foreach (var c in current.children)
                 {
                     if (!c.IsDestroyed && c.name.Length == len && string.CompareOrdinal(c.name, 0, path, start, len) == 0)
@@ -217,6 +220,7 @@ public sealed class SceneObject
     /// <summary>The first descendant (depth first) with that name, or null.</summary>
     public SceneObject? FindDeep(string childName)
     {
+        if (children is null) return null;
         foreach (var c in children)
         {
             if (c.IsDestroyed) continue;
@@ -261,6 +265,7 @@ public sealed class SceneObject
     {
         var own = GetComponent<T>();
         if (own is not null) return own;
+        if (children is null) return null;
         foreach (var c in children)
         {
             var found = c.GetComponentInChildren<T>();
@@ -352,7 +357,8 @@ public sealed class SceneObject
         Engine.NoteHierarchyChange();
         Engine.NoteActivityChange();
         foreach (var c in components) c.Destroyed = true;
-        foreach (var c in children) c.Destroy();
+        if (children is not null)
+            foreach (var c in children) c.Destroy();
         Engine.QueueDestroyed(this);
     }
 
@@ -361,7 +367,7 @@ public sealed class SceneObject
         Engine.NoteHierarchyChange();
         if (parentField is not null)
         {
-            if (!parentField.IsDestroyed) parentField.children.Remove(this);
+            if (!parentField.IsDestroyed) parentField.children!.Remove(this);
         }
         else Scene?.RemoveRoot(this);
     }
@@ -379,6 +385,7 @@ public sealed class SceneObject
                 Engine.Log.Error($"{c.GetType().Name}.OnDestroy on {Path}: {e.Message}");
             }
         }
+        if (children is null) return;
         foreach (var c in children) c.CallOnDestroy();
     }
 
@@ -404,18 +411,18 @@ public sealed class SceneObject
         };
         // a pool makes hundreds of copies: their lists are made at their size once
         copy.components.Capacity = components.Count;
-        copy.children.Capacity = children.Count;
         foreach (var c in components)
         {
             if (c.Destroyed) continue;
             copy.components.Add(c.CloneFor(copy));
         }
+        if (children is null) return copy;
         foreach (var ch in children)
         {
             if (ch.IsDestroyed) continue;
             var cc = ch.CloneTree(scene);
             cc.parentField = copy;
-            copy.children.Add(cc);
+            (copy.children ??= new List<SceneObject>(children.Count)).Add(cc);
             Engine.NoteHierarchyChange();
         }
         return copy;
@@ -428,6 +435,7 @@ public sealed class SceneObject
             Engine.RegisterComponent(c);
             c.Awake();
         }
+        if (children is null) return;
         foreach (var ch in children) ch.AwakeTree();
     }
 

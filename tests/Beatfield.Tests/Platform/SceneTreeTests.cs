@@ -348,4 +348,47 @@ public class SceneTreeTests
         Assert.Equal("gen:white", t.Find("Base")!.GetComponent<SpriteRenderer>()!.texture);
         Assert.Same(copy, f.Scene.Find("template_1"));
     }
+
+    // a leaf has no list of children until its first one: every way of gaining, losing and walking
+    // children must behave the same on a leaf, on a copied leaf and on an object that had children
+    [Fact]
+    public void LeavesAndCopiedLeavesTakeChildrenLikeAnyObject()
+    {
+        using var f = new EngineFixture();
+        var t = f.Scene.CreateObject("note");
+        var leaf = t.CreateChild("Base");
+        leaf.AddComponent(new SpriteRenderer { texture = "gen:white" });
+        Assert.Empty(leaf.Children);
+        Assert.Null(leaf.Find("Mark"));
+        Assert.Null(leaf.FindDeep("Mark"));
+        Assert.Null(leaf.GetComponentInChildren<Animator>());
+
+        var copy = t.Clone("note_1");
+        var copiedLeaf = copy.Find("Base")!;
+        Assert.Empty(copiedLeaf.Children);
+        Assert.Single(copy.Children);
+
+        // a copied leaf gains a child made for it and one moved under it
+        var mark = copiedLeaf.CreateChild("Mark");
+        var moved = f.Scene.CreateObject("Arrow");
+        moved.SetParent(copiedLeaf);
+        Assert.Equal(new[] { mark, moved }, copiedLeaf.Children);
+        Assert.Same(moved, copy.Find("Base/Arrow"));
+        Assert.Same(mark, copy.FindDeep("Mark"));
+        Assert.Same(copy.Scene, moved.Scene);
+        Assert.Empty(leaf.Children);
+
+        // a copy of it has both; moving one back out leaves the leaf with one
+        var again = copy.Clone("note_2");
+        Assert.Equal(new[] { "Mark", "Arrow" }, again.Find("Base")!.Children.Select(c => c.name));
+        moved.SetParent(null);
+        Assert.Single(copiedLeaf.Children);
+        Assert.Same(moved, f.Scene.Find("Arrow"));
+
+        copy.Destroy();
+        f.Frame();
+        Assert.True(mark.IsDestroyed);
+        Assert.Null(f.Scene.Find("note_1"));
+        Assert.NotNull(f.Scene.Find("note_2/Base/Arrow"));
+    }
 }
