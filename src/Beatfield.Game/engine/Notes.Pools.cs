@@ -35,6 +35,31 @@ public sealed partial class Notes
     private readonly List<SceneObject> slideCircleChildren = new();
     private readonly Dictionary<SceneObject, SceneObject> baseChildOf = new();
 
+    // what the drawing plays and turns of each pooled note, side by side by its place in its pool: the
+    // drawing reaches them with one look-up a note (the lists above stay for everything else)
+    private struct NoteParts
+    {
+        public Animator Base;
+        public Animator? Circle;
+        public Animator Same;
+        public Animator? Flash;
+        public SceneObject? Turned;
+    }
+
+    private NoteParts[] tapParts = [];
+    private NoteParts[] flickParts = [];
+    private NoteParts[] longParts = [];
+    private NoteParts[] slideParts = [];
+    private NoteParts[] slideGroupParts = [];
+
+    private static NoteParts[] PartsOf(List<Animator> bases, List<Animator>? circles, List<Animator> sames, List<Animator>? flashes = null, List<SceneObject>? turned = null)
+    {
+        var parts = new NoteParts[bases.Count];
+        for (var i = 0; i < parts.Length; i++)
+            parts[i] = new NoteParts { Base = bases[i], Circle = circles?[i], Same = sames[i], Flash = flashes?[i], Turned = turned?[i] };
+        return parts;
+    }
+
     public void duplicate()
     {
         foreach (var list in new[] { noteTapList, noteFlickList, noteLongList, noteSlideList, noteSlideGroupList })
@@ -49,6 +74,7 @@ public sealed partial class Notes
                  }) list.Clear();
         tapCircleChildren.Clear();
         slideCircleChildren.Clear();
+        tapParts = flickParts = longParts = slideParts = slideGroupParts = [];
         baseChildOf.Clear();
         colliderOf.Clear();
         lineAnimators.Clear();
@@ -69,6 +95,12 @@ public sealed partial class Notes
 
         foreach (var o in noteTapList) tapCircleChildren.Add(o.Find("CircleEffect")!);
         foreach (var o in noteSlideList) slideCircleChildren.Add(o.Find("CircleEffect")!);
+
+        tapParts = PartsOf(animatorTapBaseList, animatorTapCircleList, animatorTapSameList, turned: tapCircleChildren);
+        flickParts = PartsOf(animatorFlickBaseList, animatorFlickCircleList, animatorFlickSameList);
+        longParts = PartsOf(animatorLongBaseList, animatorLongCircleList, animatorLongSameList, animatorLongFlashList);
+        slideParts = PartsOf(animatorSlideBaseList, animatorSlideCircleList, animatorSlideSameList, turned: slideCircleChildren);
+        slideGroupParts = PartsOf(animatorSlideGroupBaseList, null, animatorSlideGroupSameList);
     }
 
     private void Fill(string template, uint size, List<SceneObject> objects, params (string child, List<Animator> into)[] children)
@@ -161,38 +193,53 @@ public sealed partial class Notes
         switch ((uSequence.NOTE_TYPE)note.type)
         {
             case uSequence.NOTE_TYPE.TAP:
-                animatorTapBaseList[noteid].Play("Tap", 0, a);
-                animatorTapCircleList[noteid].Play("Circle", 0, a);
-                tapCircleChildren[noteid].localRotation = (360 - note.ang) % 360;
-                animatorTapSameList[noteid].Play("Same", 0, same);
+            {
+                ref var parts = ref tapParts[noteid];
+                parts.Base.Play("Tap", 0, a);
+                parts.Circle!.Play("Circle", 0, a);
+                parts.Turned!.localRotation = (360 - note.ang) % 360;
+                parts.Same.Play("Same", 0, same);
                 break;
+            }
             case uSequence.NOTE_TYPE.FLICK:
             case uSequence.NOTE_TYPE.LONGFLICK:
-                animatorFlickBaseList[noteid].Play("FlickAnim", 0, MathF.Min(0.51f * t, 1f));
-                animatorFlickCircleList[noteid].Play("FlickGuideAnim", 0, MathF.Min(0.82f * t, 1f));
-                animatorFlickSameList[noteid].Play("Same", 0, same);
+            {
+                ref var parts = ref flickParts[noteid];
+                parts.Base.Play("FlickAnim", 0, MathF.Min(0.51f * t, 1f));
+                parts.Circle!.Play("FlickGuideAnim", 0, MathF.Min(0.82f * t, 1f));
+                parts.Same.Play("Same", 0, same);
                 break;
+            }
             case uSequence.NOTE_TYPE.LONG when note.ex == 0 && note.gPa == 0:
-                animatorLongBaseList[noteid].Play("LongAnim", 0, MathF.Min(t, 1f));
-                animatorLongCircleList[noteid].Play("HoldGuideAnim", 0, MathF.Min(0.805f * t, 1f));
-                animatorLongFlashList[noteid].Play("longFlashAnim", 0, MathF.Min(0.5f * t, 1f));
-                animatorLongSameList[noteid].Play("Same", 0, same);
+            {
+                ref var parts = ref longParts[noteid];
+                parts.Base.Play("LongAnim", 0, MathF.Min(t, 1f));
+                parts.Circle!.Play("HoldGuideAnim", 0, MathF.Min(0.805f * t, 1f));
+                parts.Flash!.Play("longFlashAnim", 0, MathF.Min(0.5f * t, 1f));
+                parts.Same.Play("Same", 0, same);
                 break;
+            }
             case uSequence.NOTE_TYPE.LONG when note.ex == 0:
                 // a long note's later points are never seen: they only carry its hit area
                 obj.localPosition = new Vector3(x, y, 20f);
-                animatorLongSameList[noteid].Play("Same", 0, same);
+                longParts[noteid].Same.Play("Same", 0, same);
                 break;
             case uSequence.NOTE_TYPE.LONG when note.gPa == 0:
-                animatorSlideBaseList[noteid].Play("SlideAnim", 0, MathF.Min(t, 1f));
-                animatorSlideCircleList[noteid].Play("SlideGuideAnim", 0, a);
-                slideCircleChildren[noteid].localRotation = (360 - note.ang) % 360;
-                animatorSlideSameList[noteid].Play("Same", 0, same);
+            {
+                ref var parts = ref slideParts[noteid];
+                parts.Base.Play("SlideAnim", 0, MathF.Min(t, 1f));
+                parts.Circle!.Play("SlideGuideAnim", 0, a);
+                parts.Turned!.localRotation = (360 - note.ang) % 360;
+                parts.Same.Play("Same", 0, same);
                 break;
+            }
             case uSequence.NOTE_TYPE.LONG:
-                animatorSlideGroupBaseList[noteid].Play("SlideGroupAnim", 0, MathF.Min(t, 1f));
-                animatorSlideGroupSameList[noteid].Play("Same", 0, same);
+            {
+                ref var parts = ref slideGroupParts[noteid];
+                parts.Base.Play("SlideGroupAnim", 0, MathF.Min(t, 1f));
+                parts.Same.Play("Same", 0, same);
                 break;
+            }
         }
 
         if (NoteRotate && baseChildOf.TryGetValue(obj, out var baseChild))

@@ -124,13 +124,13 @@ public sealed partial class Notes
         // only what was moved since the last parking needs putting back, while the place and scale hold
         if (parkedAll && SameBits(parkedPos, initPos) && SameBits(parkedScale, noteScale))
         {
-            for (var i = 0; i < movedNotes.Count; i++)
+            // the logs are emptied below: the parking's own writes need not be noted in them
+            for (var i = 0; i < movedNotes.Count; i++) movedNotes[i].PutBack(initPos, noteScale);
+            for (var i = 0; i < movedLines.Count; i++)
             {
-                var o = movedNotes[i];
-                o.localPosition = initPos;
-                o.localScale = noteScale;
+                var o = movedLines[i];
+                o.PutBack(initPos, o.localScale);
             }
-            for (var i = 0; i < movedLines.Count; i++) movedLines[i].localPosition = initPos;
         }
         else
         {
@@ -141,7 +141,7 @@ public sealed partial class Notes
             Park(noteSlideList);
             foreach (var o in groupLines)
             {
-                o.localPosition = initPos;
+                o.PutBack(initPos, o.localScale);
                 movedLines.Watch(o);
             }
             parkedAll = true;
@@ -173,8 +173,7 @@ public sealed partial class Notes
     {
         foreach (var o in objects)
         {
-            o.localPosition = initPos;
-            o.localScale = noteScale;
+            o.PutBack(initPos, noteScale);
             movedNotes.Watch(o);
         }
     }

@@ -88,6 +88,23 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Writes the position, then the scale, waking <see cref="Watcher"/> as those two writes would,
+    /// but notes nothing in <see cref="MoveLog"/>: for a pool that puts its objects back and then empties
+    /// its log, where the notes would only be forgotten again.</summary>
+    public void PutBack(Vector3 position, Vector3 scale)
+    {
+        if (Watcher is not null)
+        {
+            if ((WatchedMoves & Moves.Position) != 0 && !SameBits(localPositionField, position)) WakeWatcher();
+            localPositionField = position;
+            if ((WatchedMoves & Moves.Scale) != 0 && !SameBits(localScaleField, scale)) WakeWatcher();
+            localScaleField = scale;
+            return;
+        }
+        localPositionField = position;
+        localScaleField = scale;
+    }
+
     private static bool SameBits(Vector3 a, Vector3 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
         BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&

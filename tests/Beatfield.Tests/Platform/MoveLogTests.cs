@@ -54,6 +54,26 @@ public class MoveLogTests
     }
 
     [Fact]
+    public void PuttingBackWritesBothButNotesNothing()
+    {
+        using var f = new EngineFixture();
+        var o = f.Scene.CreateObject("note");
+        var log = new MoveLog();
+        log.Watch(o);
+        o.PutBack(new Vector3(4, 5, 6), new Vector3(2, 2, 1));
+        Assert.Equal(new Vector3(4, 5, 6), o.localPosition);
+        Assert.Equal(new Vector3(2, 2, 1), o.localScale);
+        Assert.Equal(0, log.Count);
+        // the next ordinary move is noted as ever
+        o.localPosition = Vector3.Zero;
+        Assert.Same(o, log[0]);
+        o.PutBack(new Vector3(1, 0, 0), Vector3.One);
+        log.Clear();
+        o.localScale = new Vector3(3, 3, 1);
+        Assert.Equal(1, log.Count);
+    }
+
+    [Fact]
     public void AnUnwatchedObjectLeavesTheLog_AndWatchingMovesItToTheNewLog()
     {
         using var f = new EngineFixture();

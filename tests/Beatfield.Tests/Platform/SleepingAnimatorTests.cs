@@ -78,6 +78,7 @@ public class SleepingAnimatorTests
         "animator off and on", "two animators on one object", "uneven frames and a long stall", "speed set to zero and back",
         "held by the caller, written and read meanwhile", "game hides what a held clip shows", "objects made and moved during play",
         "a still clip held at a look while its object moves and is written", "a clip hides its own object",
+        "a pool puts held targets back",
     };
 
     [Theory]
@@ -180,6 +181,14 @@ public class SleepingAnimatorTests
                 if (frame % 50 == 0) Assert.True(r.Caller.GetCurrentAnimatorStateInfo(0).normalizedTime is 1f or 0.4f);
                 if (frame == 200) r.Panel.SetActive(false);
                 if (frame == 230) r.Panel.SetActive(true);
+                break;
+            // the parking's write of position and scale at once wakes what either write would
+            case "a pool puts held targets back" when frame < 400:
+                r.Caller.Play("Pose", 0, 1f);
+                if (frame is 100 or 101) r.Ring.PutBack(new Vector3(1, 1, 0), new Vector3(7, 7, 1));
+                if (frame is 150 or 151) r.Ring.PutBack(new Vector3(2, 1, 0), r.Ring.localScale);
+                if (frame is 200 or 300) r.Caller.gameObject.PutBack(r.Caller.gameObject.localPosition, new Vector3(frame / 100f, 2, 1));
+                if (frame == 250) r.Dot.PutBack(new Vector3(-2, 0, 0), new Vector3(3, 3, 1));
                 break;
             case "game hides what a held clip shows" when frame is 100 or 101 or 350:
                 r.Flag.SetActive(false);
