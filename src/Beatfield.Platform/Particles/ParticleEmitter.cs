@@ -582,7 +582,10 @@ public sealed class ParticleEmitter : Component
     {
         var room = Math.Min(maxParticles, reserveParticles ?? maxParticles);
         if (particles.Length < room) Array.Resize(ref particles, room);
-        if (steps.Length < MostSteps) Array.Resize(ref steps, MostSteps);
+        // a small emitter's log fills sooner instead: catching its few particles up costs next to nothing,
+        // and the log of each of a scene's labels is then a quarter of the size
+        var stepRoom = Math.Min(room, MostSteps / 2) * 2;
+        if (steps.Length < stepRoom) Array.Resize(ref steps, stepRoom);
         // room to hold the bursts of a few dozen frames before they must be made
         var burstRoom = Math.Clamp(room / 16, 8, 128);
         if (bursts.Length < burstRoom) Array.Resize(ref bursts, burstRoom);

@@ -96,6 +96,7 @@ public class ParticleEmitterTests
     [InlineData(1, 5)]
     [InlineData(23, 16)]
     [InlineData(129, 0)]
+    [InlineData(129, 64)] // a log of 128 steps: full once in the frames not looked at
     public void ParticlesLookedAtNowAndThenAreThoseOfEveryFrame(int every, int? reserve)
     {
         ParticleEmitter? a = null, b = null;
