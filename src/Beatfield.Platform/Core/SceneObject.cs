@@ -91,6 +91,7 @@ public sealed class SceneObject
     /// <summary>Writes the position, then the scale, waking <see cref="Watcher"/> as those two writes would,
     /// but notes nothing in <see cref="MoveLog"/>: for a pool that puts its objects back and then empties
     /// its log, where the notes would only be forgotten again.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public void PutBack(Vector3 position, Vector3 scale)
     {
         if (Watcher is not null)
