@@ -127,6 +127,15 @@ public sealed class RaylibAudioDevice : IAudioDevice
         return new AudioClip(name, sound.FrameCount / (double)rate, false, effectData);
     }
 
+    public void ReserveVoices(int count)
+    {
+        effects.EnsureCapacity(count);
+        spareEffects.EnsureCapacity(count);
+        var none = new AudioClip("", 0, false);
+        var noData = new RaylibClipData("", null, null) { Unloaded = true };
+        while (spareEffects.Count + effects.Count < count) spareEffects.Push(SoundVoice.Spare(this, none, noData));
+    }
+
     public IAudioVoice CreateVoice(AudioClip clip)
     {
         if (clip.DeviceData is not RaylibClipData data)

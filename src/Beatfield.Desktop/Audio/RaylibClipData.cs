@@ -20,8 +20,9 @@ internal sealed class RaylibClipData
 
     public Sound? Sound { get; set; }
 
+    // as deep as hit sounds of one effect overlap, so that a dense moment pushes without growing it
     /// <summary>Aliases of <see cref="Sound"/> no voice plays at the moment, kept for the next one-shots.</summary>
-    public Stack<Sound> SpareAliases { get; } = new();
+    public Stack<Sound> SpareAliases { get; } = new(16);
 
     public bool Unloaded { get; set; }
 

@@ -28,6 +28,11 @@ internal sealed class SoundVoice : IAudioVoice
 
     public AudioClip Clip { get; private set; }
 
+    /// <summary>A released voice made ahead of need (see <see cref="RaylibAudioDevice.ReserveVoices"/>): it
+    /// takes its clip in <see cref="Reuse"/> before it plays.</summary>
+    internal static SoundVoice Spare(RaylibAudioDevice device, AudioClip none, RaylibClipData noData) =>
+        new(device, none, noData) { Released = true };
+
     /// <summary>A released voice made ready for another clip; only the device calls this.</summary>
     internal void Reuse(AudioClip clip, RaylibClipData clipData)
     {

@@ -96,18 +96,29 @@ public sealed partial class Notes
 
     public void fullcomboEffect()
     {
+        // named when the chart was read: the moment itself makes nothing
+        if (fullcomboMarkerNames.Length < fullcomboPosList.Count) NameFullcomboMarkers();
         foreach (var pos in fullcomboPosList)
         {
             finalComboEffectCount++;
-            var marker = Engine.Scenes.FindByName("Fullcombo_Effect_" + finalComboEffectCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var name = fullcomboMarkerNames[finalComboEffectCount - 1];
+            var marker = Engine.Scenes.FindByName(name);
             if (marker is null)
             {
-                Engine.Log.Error($"no full-combo marker Fullcombo_Effect_{finalComboEffectCount} in the scene");
+                Engine.Log.Error($"no full-combo marker {name} in the scene");
                 return;
             }
             marker.position = pos;
             marker.GetComponent<Animator>()?.Play("FullcomboEffectAnim", 0, 0f);
         }
+    }
+
+    private string[] fullcomboMarkerNames = Array.Empty<string>();
+
+    private void NameFullcomboMarkers()
+    {
+        fullcomboMarkerNames = new string[fullcomboPosList.Count];
+        for (var i = 0; i < fullcomboMarkerNames.Length; i++) fullcomboMarkerNames[i] = scenes.RhythmGamePaths.FullcomboMarker(i + 1);
     }
 
     /// <summary>Takes the object's channels and their volumes as the start-up does (tests of parts).</summary>

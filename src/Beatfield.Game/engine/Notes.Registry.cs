@@ -77,6 +77,7 @@ public sealed partial class Notes
         }
         foreach (var n in notes)
             if (n.tg == finalComboTiming) fullcomboPosList.Add(new Vector3(getNoteWorldPosX(n.pos.X), getNoteWorldPosY(n.pos.Y), 0));
+        NameFullcomboMarkers();
 
         // from here on a tick's entry holds its same-moment group (0 for a tick with one note)
         var group = 2;

@@ -63,6 +63,9 @@ public sealed class ParticleTrail : Component
 
     private Animator?[] lightAnimators = Array.Empty<Animator?>();
 
+    // more places than a chart's densest moment shows at once at 20 frames a second
+    private const int ReservedTargets = 64;
+
     // kept between frames so that a frame allocates nothing: the nearest targets, and targets to reuse
     private readonly List<Target> nearest = new();
     private readonly Stack<Target> spare = new();
@@ -72,6 +75,12 @@ public sealed class ParticleTrail : Component
     {
         isForcePause = false;
         while (targetList.Count > 0) Recycle(targetList.Count - 1);
+        // made before the song gets going: a slow frame sees more places at once than a fast one, and the
+        // first time a play reached a new most the frame allocated
+        targetList.EnsureCapacity(ReservedTargets);
+        nearest.EnsureCapacity(ReservedTargets);
+        spare.EnsureCapacity(ReservedTargets);
+        while (spare.Count < ReservedTargets) spare.Push(new Target());
         lightAnimators = new Animator?[spotLights.Length];
         for (var i = 0; i < spotLights.Length; i++)
         {

@@ -1,5 +1,7 @@
 using System.Globalization;
-using System.Text.Json.Nodes;
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
 using Beatfield.Platform;
 
 namespace Beatfield.Game.records;
@@ -32,14 +34,7 @@ public sealed class AnalyticsLog
 
     public void Write(string eventName, Dictionary<string, object> parameters)
     {
-        var values = new JsonObject();
-        foreach (var (k, v) in parameters) values[k] = Value(v);
-        var line = new JsonObject
-        {
-            ["event"] = eventName,
-            ["time"] = engine.Clock.LocalNow.ToString("yyyy-MM-ddTHH:mm:ss", System.Globalization.CultureInfo.InvariantCulture),
-            ["params"] = values,
-        }.ToJsonString();
+        var line = Line(eventName, engine.Clock.LocalNow.ToString("yyyy-MM-ddTHH:mm:ss", CultureInfo.InvariantCulture), parameters);
         try
         {
             var path = FilePath;
@@ -60,17 +55,42 @@ public sealed class AnalyticsLog
         }
     }
 
-    // the kinds of value an event carries, written without reflection (the tools are compiled ahead of time)
-    private static JsonNode? Value(object? v) => v switch
+    /// <summary>An event's line: {"event":…,"time":…,"params":{…}}, the parameters in their order.</summary>
+    // written straight to a writer, as a tree of nodes would write it, without building the tree for one line
+    public static string Line(string eventName, string time, IEnumerable<KeyValuePair<string, object>> parameters)
     {
-        null => null,
-        string s => JsonValue.Create(s),
-        bool b => JsonValue.Create(b),
-        int i => JsonValue.Create(i),
-        long l => JsonValue.Create(l),
-        uint u => JsonValue.Create(u),
-        float f => JsonValue.Create(f),
-        double d => JsonValue.Create(d),
-        _ => JsonValue.Create(Convert.ToString(v, CultureInfo.InvariantCulture)),
-    };
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("event", eventName);
+            w.WriteString("time", time);
+            w.WriteStartObject("params");
+            foreach (var (k, v) in parameters)
+            {
+                w.WritePropertyName(k);
+                WriteValue(w, v);
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    // the kinds of value an event carries, written without reflection (the tools are compiled ahead of time)
+    private static void WriteValue(Utf8JsonWriter w, object? v)
+    {
+        switch (v)
+        {
+            case null: w.WriteNullValue(); break;
+            case string s: w.WriteStringValue(s); break;
+            case bool b: w.WriteBooleanValue(b); break;
+            case int i: w.WriteNumberValue(i); break;
+            case long l: w.WriteNumberValue(l); break;
+            case uint u: w.WriteNumberValue(u); break;
+            case float f: w.WriteNumberValue(f); break;
+            case double d: w.WriteNumberValue(d); break;
+            default: w.WriteStringValue(Convert.ToString(v, CultureInfo.InvariantCulture)); break;
+        }
+    }
 }

@@ -32,9 +32,15 @@ public sealed class ResultTiming : Component
 
     protected override void Start() => filled = Fill();
 
+    private HitErrorLog? log;
+
+    // the histograms are filled when the panel is first shown: it starts hidden, and most results are
+    // left without opening it
+    private bool rowsFilled;
+
     private bool Fill()
     {
-        var log = HitErrorLog.Of(Engine);
+        var log = this.log = HitErrorLog.Of(Engine);
         judgePanel = Need(P.JudgeDetail);
         timingPanel = Need(P.Timing);
         summary = Need<UIText>(P.TimingSummary);
@@ -44,15 +50,24 @@ public sealed class ResultTiming : Component
         Assisted = log.Assisted;
         if (Need<UIText>(P.Assist) is { } mark) mark.enabled = Assisted;
 
-        for (var k = 0; k < HitErrorLog.KindCount; k++)
-            if (!FillRow(log, k)) return false;
-
         Suggestion = OffsetSuggestion.From(log);
         var correction = AudioCorrection.Of(Engine);
         summary.text = SummaryText(log, Suggestion, correction is not null);
         apply.gameObject.SetActive(Suggestion is not null && correction is not null);
         // a suggestion waits behind the timing button: the button says so by its colour
         if (Suggestion is not null && Need<UIImage>(P.TimingButton) is { } button) button.color = Ui.Warm.WithAlpha(0.95f);
+        return true;
+    }
+
+    /// <summary>Draws the histograms and their figures, once; false (logged) when the scene lacks a part
+    /// of them.</summary>
+    public bool FillRows()
+    {
+        if (rowsFilled) return true;
+        if (!filled || log is null) return false;
+        for (var k = 0; k < HitErrorLog.KindCount; k++)
+            if (!FillRow(log, k)) return false;
+        rowsFilled = true;
         return true;
     }
 
@@ -139,6 +154,7 @@ public sealed class ResultTiming : Component
     public void Toggle()
     {
         if (!filled) return;
+        if (!ShowingTiming && !FillRows()) return;
         ShowingTiming = !ShowingTiming;
         judgePanel!.SetActive(!ShowingTiming);
         timingPanel!.SetActive(ShowingTiming);

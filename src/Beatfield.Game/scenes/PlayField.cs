@@ -9,7 +9,7 @@ namespace Beatfield.Game.scenes;
 public static class PlayField
 {
     /// <summary>How many notes may share the chart's last moment and still each get a full-combo marker.</summary>
-    public const int FullComboMarkers = 16;
+    public const int FullComboMarkers = RhythmGamePaths.FullcomboMarkers;
 
     public static void Build(Scene scene, Notes notes)
     {
@@ -44,7 +44,7 @@ public static class PlayField
 
         for (var i = 1; i <= FullComboMarkers; i++)
         {
-            var marker = scene.CreateObject("Fullcombo_Effect_" + i);
+            var marker = scene.CreateObject(RhythmGamePaths.FullcomboMarker(i));
             marker.localPosition = new Vector3(15, 15, 0);
             marker.AddComponent(new SpriteRenderer { texture = NoteTextures.Glow, color = NoteTemplates.SameColor.WithAlpha(0f), size = new Vector2(2f, 2f), additive = true });
             marker.AddComponent<Animator>().AddState("FullcomboEffectAnim", new AnimationClip("FullcomboEffectAnim", 1.2f)

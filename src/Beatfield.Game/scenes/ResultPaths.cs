@@ -66,7 +66,12 @@ public static class ResultPaths
 
     /// <summary>A histogram bar's name within its row: the screen is built and filled a row at a time, each
     /// bar looked up under its row rather than from the top of the scene.</summary>
-    public static string TimingBinName(int bin) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Bin_{bin:00}");
+    public static string TimingBinName(int bin) => bin >= 0 && bin < TimingBins ? BinNames[bin] : BinName(bin);
+
+    // the names are made once: each result screen builds and fills 200 bars
+    private static readonly string[] BinNames = Enumerable.Range(0, TimingBins).Select(BinName).ToArray();
+
+    private static string BinName(int bin) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Bin_{bin:00}");
 
     public static string TimingMedian(int kind) => TimingRow(kind) + "/Median";
 

@@ -36,7 +36,25 @@ public static class RhythmGamePaths
 
     public const string FullcomboParticle = "FullcomboParticle";
 
+    /// <summary>Markers at the last notes for the full-combo moment, numbered from 1: more than any
+    /// chart has notes at its last moment.</summary>
+    public const int FullcomboMarkers = 16;
+
+    public static string FullcomboMarker(int n) => "Fullcombo_Effect_" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>Shown only while a replay is watched: its caption and the recorded fingers as cursors.</summary>
     public const string ReplayCanvas = "Canvas_Replay";
     public const string ReplayCaption = ReplayCanvas + "/Text_Replay";
+
+    public static IEnumerable<string> All()
+    {
+        string[] fixedPaths =
+        {
+            Play, Touch, Hud, Title, DifficultyLevel, Score, ScoreNum, Combo, ResumeButton, ClearGauge, TimingBar, CountIn,
+            PauseMenu, Resume, Retry, Quit, Background, BackgroundPicture, BackgroundMask, Dying, Overlay, GameOver,
+            Fullcombo, FullcomboParticle, ReplayCanvas, ReplayCaption,
+        };
+        foreach (var p in fixedPaths) yield return p;
+        for (var n = 1; n <= FullcomboMarkers; n++) yield return FullcomboMarker(n);
+    }
 }

@@ -6,7 +6,10 @@ namespace Beatfield.Platform;
 public sealed class AudioChannel : Component
 {
     private readonly SmoothedSongClock smoothed = new();
-    private readonly List<IAudioVoice> oneShots = new();
+    private readonly List<IAudioVoice> oneShots = new(OneShotRoom);
+
+    // the one-shots a channel can have sounding before its list grows (in a busy frame)
+    private const int OneShotRoom = 16;
     private AudioClip? clipField;
     private IAudioVoice? voice;
     private float volumeField = 1f;

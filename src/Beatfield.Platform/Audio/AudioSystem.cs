@@ -8,10 +8,14 @@ public sealed class AudioSystem
     private readonly List<AudioChannel> channels = new();
     private readonly Dictionary<(string, bool), AudioClip> cache = new();
 
+    // hit sounds of a dense stream overlap about a dozen deep on one channel, more on a slow frame
+    internal const int ReservedVoices = 32;
+
     internal AudioSystem(Engine engine, IAudioDevice device)
     {
         this.engine = engine;
         Device = device;
+        device.ReserveVoices(ReservedVoices);
     }
 
     public IAudioDevice Device { get; }

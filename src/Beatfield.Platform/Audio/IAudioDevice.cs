@@ -13,6 +13,12 @@ public interface IAudioDevice : IDisposable
     /// <summary>A voice plays one clip at a time for one channel.</summary>
     IAudioVoice CreateVoice(AudioClip clip);
 
+    /// <summary>Makes room for this many voices sounding at once before they are asked for, so that the
+    /// densest moment of a song is not the one that allocates them.</summary>
+    void ReserveVoices(int count)
+    {
+    }
+
     /// <summary>Called once per frame, first thing after the clock is read (feeds streams, advances loads).</summary>
     void Update(double engineTime);
 

@@ -51,6 +51,13 @@ public sealed class SilentAudioDevice : IAudioDevice
     /// <summary>A clip of a given length with no file behind it (tests).</summary>
     public static AudioClip MakeClip(string name, double length, bool streamed = false) => new(name, length, streamed);
 
+    public void ReserveVoices(int count)
+    {
+        voices.EnsureCapacity(count);
+        free.EnsureCapacity(count);
+        while (free.Count + voices.Count < count) free.Push(new SilentVoice());
+    }
+
     public IAudioVoice CreateVoice(AudioClip clip)
     {
         // one-shots come and go with every hit: reuse released voices instead of allocating

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Beatfield.Game.engine;
+using Beatfield.Game.scenes;
 using Beatfield.Game.services;
 using static Beatfield.Game.engine.Notes;
 using static Beatfield.Game.services.GameSystem;
@@ -244,10 +245,10 @@ public class JudgementTests
         var expected = new[] { NotesRig.World(1, 1), NotesRig.World(7, 5), NotesRig.World(4, 0) };
         for (var i = 0; i < 3; i++)
         {
-            var marker = rig.Engine.Scenes.FindByName("Fullcombo_Effect_" + (i + 1))!;
+            var marker = rig.Engine.Scenes.FindByName(RhythmGamePaths.FullcomboMarker(i + 1))!;
             Assert.Equal(expected[i], marker.position);
             Assert.Equal("FullcomboEffectAnim", marker.GetComponent<Beatfield.Platform.Animator>()!.GetCurrentAnimatorStateInfo(0).stateName);
         }
-        Assert.Equal(new Vector3(15, 15, 0), rig.Engine.Scenes.FindByName("Fullcombo_Effect_4")!.position);
+        Assert.Equal(new Vector3(15, 15, 0), rig.Engine.Scenes.FindByName(RhythmGamePaths.FullcomboMarker(4))!.position);
     }
 }

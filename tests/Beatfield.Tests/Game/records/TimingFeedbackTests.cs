@@ -131,6 +131,8 @@ public class TimingFeedbackTests : IDisposable
     {
         using var play = Play(30, 0, Notes);
         var scenes = play.Engine.Scenes;
+        Timing(play).Toggle();
+        Assert.True(Timing(play).ShowingTiming);
         var tapBars = Enumerable.Range(0, ResultPaths.TimingBins).Where(b => scenes.Find(ResultPaths.TimingBin(0, b))!.GetComponent<UIImage>()!.enabled).ToList();
         // every tap 30-31 ms late: one bin (6 ms wide), 30 ms right of the middle
         Assert.Single(tapBars);
@@ -141,6 +143,60 @@ public class TimingFeedbackTests : IDisposable
             Assert.DoesNotContain(Enumerable.Range(0, ResultPaths.TimingBins), b => scenes.Find(ResultPaths.TimingBin(k, b))!.GetComponent<UIImage>()!.enabled);
             Assert.False(scenes.Find(ResultPaths.TimingMedian(k))!.GetComponent<UIImage>()!.enabled);
         }
+    }
+
+    // the histograms are drawn when the panel is first shown, and once: a panel opened, closed and
+    // opened again shows the same bars, and so does one opened at once or many frames later
+    [Fact]
+    public void TheHistogramsAreDrawnWhenThePanelIsFirstShownAndStayAsDrawn()
+    {
+        using var play = Play(30, 0, Notes);
+        var scenes = play.Engine.Scenes;
+        string Bars() => DrawnBars(scenes);
+        var hidden = Bars();
+        Assert.DoesNotContain("True", hidden);
+
+        var timing = Timing(play);
+        timing.Toggle();
+        var shown = Bars();
+        Assert.NotEqual(hidden, shown);
+        Assert.True(scenes.Find(ResultPaths.Timing)!.activeSelf);
+        timing.Toggle();
+        Assert.False(scenes.Find(ResultPaths.Timing)!.activeSelf);
+        play.Host.RunFrames(20);
+        timing.Toggle();
+        Assert.True(timing.ShowingTiming);
+        Assert.Equal(shown, Bars());
+
+        using var other = Play(30, 0, Notes);
+        other.Host.RunFrames(20);
+        Timing(other).Toggle();
+        var bars = DrawnBars(other.Engine.Scenes);
+        Assert.Equal(shown, bars);
+    }
+
+    private static string DrawnBars(SceneManager scenes) => string.Join(";", Enumerable.Range(0, HitErrorLog.KindCount).SelectMany(k =>
+        Enumerable.Range(0, ResultPaths.TimingBins).Select(b =>
+        {
+            var o = scenes.Find(ResultPaths.TimingBin(k, b))!;
+            var i = o.GetComponent<UIImage>()!;
+            return $"{i.enabled} {o.localPosition} {i.size} {i.color}";
+        })
+        .Append(scenes.Find(ResultPaths.TimingStats(k))!.GetComponent<UIText>()!.text)
+        .Append(scenes.Find(ResultPaths.TimingMedian(k))!.localPosition.ToString())));
+
+    // a bar missing from the scene is logged and the panel stays closed, rather than half drawn
+    [Fact]
+    public void APanelLackingABarIsNotShown()
+    {
+        using var play = Play(30, 0, Notes);
+        var scenes = play.Engine.Scenes;
+        scenes.Find(ResultPaths.TimingBin(2, 7))!.name = "Elsewhere";
+        var timing = Timing(play);
+        timing.Toggle();
+        Assert.False(timing.ShowingTiming);
+        Assert.False(scenes.Find(ResultPaths.Timing)!.activeSelf);
+        Assert.True(scenes.Find(ResultPaths.JudgeDetail)!.activeSelf);
     }
 
     public static TheoryData<int[], float, float, float> StatsCases() => new()
