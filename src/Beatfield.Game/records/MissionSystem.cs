@@ -23,22 +23,20 @@ public sealed class MissionSystem : SingleInstance<MissionSystem>
     public const uint REVERSE_GAUGE_MISSION_ID = 103;
 
     public uMission MissionInfo = new();
-    private readonly DeferredText filetext = new();
+    private readonly DeferredListDocument document = new();
 
     /// <summary>The list's text as read (made when first asked for).</summary>
     public string? Filetext
     {
-        get => filetext.Value;
-        set => filetext.Value = value;
+        get => document.Text;
+        set => document.Text = value;
     }
-
-    private readonly DeferredJsonTree inputJson = new();
 
     /// <summary>The list's parsed document, made from its text when first asked for (the game binds it as it lies).</summary>
     public JsonNode? InputJson
     {
-        get => inputJson.Tree;
-        set => inputJson.Tree = value;
+        get => document.Tree;
+        set => document.Tree = value;
     }
     private Beatfield.Game.engine.KeptService<UserInfoSystem> keptUser; // asked for every frame
 
@@ -46,9 +44,7 @@ public sealed class MissionSystem : SingleInstance<MissionSystem>
     {
         var read = ContentListReader.ReadDocument(Engine, ListPath, uMission.BindDocument, () => new uMission());
         MissionInfo = read.List;
-        filetext.FromLater(() => read.FileText);
-        if (read.Parsed) inputJson.FromLater(() => read.FileText);
-        else inputJson.From(null);
+        document.FromLater(() => read.FileText, read.Parsed);
     }
 
     /// <summary>Judges every mission in file order and clears the met ones. Clearing never goes back, so

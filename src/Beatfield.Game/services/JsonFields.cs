@@ -161,23 +161,20 @@ public static class JsonFields
 /// its files from the parsed document as they lie, and hardly anything wants the tree.</summary>
 public sealed class DeferredJsonTree
 {
-    private string? text;
-    private Func<string?>? source;
+    private readonly DeferredText pending = new();
     private JsonNode? tree;
 
     /// <summary>The tree is this text's from now on (none for null), parsed on first use.</summary>
     public void From(string? keptText)
     {
-        text = keptText;
-        source = null;
+        pending.Value = keptText;
         tree = null;
     }
 
     /// <summary>The same for a text that is itself made only when the tree is first asked for.</summary>
     public void FromLater(Func<string?> keptText)
     {
-        text = null;
-        source = keptText;
+        pending.FromLater(keptText);
         tree = null;
     }
 
@@ -185,23 +182,17 @@ public sealed class DeferredJsonTree
     {
         get
         {
-            if (source is { } s)
-            {
-                source = null;
-                text = s();
-            }
-            if (text is { } t)
+            if (pending.Value is { } t)
             {
                 tree = JsonFields.Parse(t);
-                text = null;
+                pending.Value = null;
             }
             return tree;
         }
         set
         {
             tree = value;
-            text = null;
-            source = null;
+            pending.Value = null;
         }
     }
 }
@@ -235,6 +226,33 @@ public sealed class DeferredText
             source = null;
             text = value;
         }
+    }
+}
+
+/// <summary>A content list as read: its text and its tree of nodes, each made only when first asked for.</summary>
+public sealed class DeferredListDocument
+{
+    private readonly DeferredText text = new();
+    private readonly DeferredJsonTree tree = new();
+
+    public string? Text
+    {
+        get => text.Value;
+        set => text.Value = value;
+    }
+
+    public JsonNode? Tree
+    {
+        get => tree.Tree;
+        set => tree.Tree = value;
+    }
+
+    /// <summary>Both from a read's text, made when first asked for; no tree for a list that did not parse.</summary>
+    public void FromLater(Func<string?> keptText, bool parsed)
+    {
+        text.FromLater(keptText);
+        if (parsed) tree.FromLater(keptText);
+        else tree.From(null);
     }
 }
 

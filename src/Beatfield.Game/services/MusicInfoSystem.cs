@@ -10,22 +10,20 @@ public sealed class MusicInfoSystem : SingleInstance<MusicInfoSystem>
     public const string ListPath = "/Music/Enc_MusicList.json";
 
     public uMusicInfo MusicInfo = new();
-    private readonly DeferredText filetext = new();
+    private readonly DeferredListDocument document = new();
 
     /// <summary>The list's text as read (made when first asked for).</summary>
     public string? Filetext
     {
-        get => filetext.Value;
-        set => filetext.Value = value;
+        get => document.Text;
+        set => document.Text = value;
     }
-
-    private readonly DeferredJsonTree inputJson = new();
 
     /// <summary>The list's parsed document, made from its text when first asked for (the game binds it as it lies).</summary>
     public JsonNode? InputJson
     {
-        get => inputJson.Tree;
-        set => inputJson.Tree = value;
+        get => document.Tree;
+        set => document.Tree = value;
     }
 
     protected override void OnCreated()
@@ -33,9 +31,7 @@ public sealed class MusicInfoSystem : SingleInstance<MusicInfoSystem>
         var read = ContentListReader.ReadDocument(Engine, ListPath, uMusicInfo.BindDocument, () => new uMusicInfo());
         MusicInfo = read.List;
         LeaveOutBadCodes(MusicInfo, Engine.Log);
-        filetext.FromLater(() => read.FileText);
-        if (read.Parsed) inputJson.FromLater(() => read.FileText);
-        else inputJson.From(null);
+        document.FromLater(() => read.FileText, read.Parsed);
     }
 
     /// <summary>A code names folders and files: an entry whose code could not is left out of the run.</summary>

@@ -15,30 +15,26 @@ public sealed class PopupTextSystem : SingleInstance<PopupTextSystem>
     public const uint LICENCES_ID = 999;
 
     public uPopupText PopupTextInfo = new();
-    private readonly DeferredText filetext = new();
+    private readonly DeferredListDocument document = new();
 
     /// <summary>The list's text as read (made when first asked for).</summary>
     public string? Filetext
     {
-        get => filetext.Value;
-        set => filetext.Value = value;
+        get => document.Text;
+        set => document.Text = value;
     }
-
-    private readonly DeferredJsonTree inputJson = new();
 
     /// <summary>The list's parsed document, made from its text when first asked for (the game binds it as it lies).</summary>
     public JsonNode? InputJson
     {
-        get => inputJson.Tree;
-        set => inputJson.Tree = value;
+        get => document.Tree;
+        set => document.Tree = value;
     }
 
     protected override void OnCreated()
     {
         var read = ContentListReader.ReadDocument(Engine, ListPath, uPopupText.BindDocument, () => new uPopupText());
         PopupTextInfo = read.List;
-        filetext.FromLater(() => read.FileText);
-        if (read.Parsed) inputJson.FromLater(() => read.FileText);
-        else inputJson.From(null);
+        document.FromLater(() => read.FileText, read.Parsed);
     }
 }
